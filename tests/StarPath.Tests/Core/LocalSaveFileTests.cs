@@ -1,3 +1,4 @@
+using Engine;
 using System.Text;
 using StarPath.Core;
 
@@ -59,7 +60,7 @@ public sealed class LocalSaveFileTests : IDisposable
     [Fact]
     public void NoFileGivesNothing()
     {
-        using var log = CoreLog.Capture();
+        using var log = Log.Capture();
         Assert.Null(new LocalSaveFile(folder).Read(cipher));
         Assert.Empty(log.Lines);
     }
@@ -72,7 +73,7 @@ public sealed class LocalSaveFileTests : IDisposable
         Assert.True(file.Write("u", "p", first));
         // the temporary file's place is taken by a folder, so the new content cannot be written
         Directory.CreateDirectory(file.FilePath + ".tmp");
-        using var log = CoreLog.Capture();
+        using var log = Log.Capture();
         Assert.False(file.Write("u", "p", Encrypted("222222")));
         Assert.Contains(log.Errors, e => e.StartsWith("Cannot write the local save file", StringComparison.Ordinal));
         Assert.Equal(first, file.Read(cipher)!.Value.pendingData);
@@ -81,7 +82,7 @@ public sealed class LocalSaveFileTests : IDisposable
     [Fact]
     public void WriteIntoAMissingFolderFailsCleanly()
     {
-        using var log = CoreLog.Capture();
+        using var log = Log.Capture();
         var file = new LocalSaveFile(Path.Combine(folder, "missing"));
         Assert.False(file.Write("u", "p", "00"));
         Assert.Single(log.Errors);
@@ -111,7 +112,7 @@ public sealed class LocalSaveFileTests : IDisposable
     {
         var file = new LocalSaveFile(folder) { utcNow = () => new DateTime(2026, 12, 22, 1, 2, 3, DateTimeKind.Utc) };
         File.WriteAllBytes(file.FilePath, bytes);
-        using var log = CoreLog.Capture();
+        using var log = Log.Capture();
         Assert.Null(file.Read(cipher));
         Assert.False(file.Exists, what);
         string aside = file.FilePath + ".damaged-20261222-010203";

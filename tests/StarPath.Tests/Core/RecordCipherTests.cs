@@ -1,3 +1,4 @@
+using Engine;
 using System.Security.Cryptography;
 using System.Text;
 using StarPath.Core;
@@ -102,7 +103,7 @@ public class RecordCipherTests
     [MemberData(nameof(BadTexts))]
     public void BadTextGivesNoRecordAndLogsWithoutTheText(string what, string text)
     {
-        using var log = CoreLog.Capture();
+        using var log = Log.Capture();
         var cipher = new RecordCipher(RecordCipher.DefaultCryptoString);
         Assert.True(cipher.DecryptPatientData(text) == null, what);
         var error = Assert.Single(log.Errors);

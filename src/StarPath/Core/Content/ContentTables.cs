@@ -1,3 +1,4 @@
+using Engine;
 using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Nodes;
@@ -30,7 +31,7 @@ public sealed class ContentTables
         catch (Exception e) when (e is JsonException or InvalidOperationException or ArgumentException or FormatException)
         {
             // e.g. a member name given twice in the document
-            CoreLog.Error("Content document rejected: it cannot be read (" + e.Message + ")");
+            Log.Error("Content document rejected: it cannot be read (" + e.Message + ")");
             return false;
         }
     }
@@ -39,7 +40,7 @@ public sealed class ContentTables
     {
         if (Member(root, "data") is not JsonArray sets)
         {
-            CoreLog.Error("Content document rejected: it has no data array");
+            Log.Error("Content document rejected: it has no data array");
             return false;
         }
 
@@ -57,7 +58,7 @@ public sealed class ContentTables
             if (chapterNodes == null || slideNodes == null || rewardNodes == null)
             {
                 string missing = chapterNodes == null ? "chapters" : slideNodes == null ? "slides" : "rewards";
-                CoreLog.Error("Content document rejected: set " + i + " has no " + missing + " array");
+                Log.Error("Content document rejected: set " + i + " has no " + missing + " array");
                 return false;
             }
 
@@ -98,7 +99,7 @@ public sealed class ContentTables
                 }
                 chapter.exercises = exercises.ToArray();
                 if (chapterMap.ContainsKey(chapter.id))
-                    CoreLog.Error("Content set " + i + ": two chapters have the id \"" + chapter.id
+                    Log.Error("Content set " + i + ": two chapters have the id \"" + chapter.id
                         + "\", the later one is kept");
                 chapterMap[chapter.id] = chapter;
             }

@@ -1,3 +1,4 @@
+using Engine;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 
@@ -70,7 +71,7 @@ public static class ServerInterface
     public static RequestResult ReadEnvelopeOrFail(string? body)
     {
         if (TryReadEnvelope(body, out var result)) return result;
-        CoreLog.Error("Error parsing request result " + Shorten(body, 200));
+        Log.Error("Error parsing request result " + Shorten(body, 200));
         return new RequestResult(errorMessage: null);
     }
 

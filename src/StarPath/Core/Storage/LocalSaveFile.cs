@@ -1,3 +1,4 @@
+using Engine;
 using System.Text;
 
 namespace StarPath.Core;
@@ -51,7 +52,7 @@ public sealed class LocalSaveFile
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            CoreLog.Error("Cannot write the local save file " + FilePath + ": " + e.Message);
+            Log.Error("Cannot write the local save file " + FilePath + ": " + e.Message);
             try { File.Delete(tmp); } catch (Exception) { /* nothing more to do */ }
             return false;
         }
@@ -73,7 +74,7 @@ public sealed class LocalSaveFile
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            CoreLog.Error("Cannot read the local save file " + FilePath + ": " + e.Message);
+            Log.Error("Cannot read the local save file " + FilePath + ": " + e.Message);
             return null;
         }
 
@@ -117,7 +118,7 @@ public sealed class LocalSaveFile
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            CoreLog.Error("Cannot delete the local save file " + FilePath + ": " + e.Message);
+            Log.Error("Cannot delete the local save file " + FilePath + ": " + e.Message);
             return false;
         }
     }
@@ -144,12 +145,12 @@ public sealed class LocalSaveFile
         try
         {
             File.Move(FilePath, target);
-            CoreLog.Error("The local save file " + FilePath + " cannot be read (" + reason + "); it is kept aside as "
+            Log.Error("The local save file " + FilePath + " cannot be read (" + reason + "); it is kept aside as "
                 + Path.GetFileName(target) + " and nothing is sent from it");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            CoreLog.Error("The local save file " + FilePath + " cannot be read (" + reason
+            Log.Error("The local save file " + FilePath + " cannot be read (" + reason
                 + ") and cannot be kept aside: " + e.Message);
         }
     }

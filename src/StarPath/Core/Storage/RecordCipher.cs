@@ -1,3 +1,4 @@
+using Engine;
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
@@ -43,7 +44,7 @@ public sealed class RecordCipher
     public PatientData? DecryptPatientData(string? encryptedString)
     {
         if (TryDecrypt(encryptedString, out var patient, out var reason)) return patient;
-        CoreLog.Error("Patient record cannot be read: " + reason);
+        Log.Error("Patient record cannot be read: " + reason);
         return null;
     }
 
