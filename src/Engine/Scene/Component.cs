@@ -1,0 +1,118 @@
+using System.Collections;
+using System.Reflection;
+using Engine.Ui;
+
+namespace Engine;
+
+/// <summary>
+/// Behaviour attached to a <see cref="SceneObject"/>.
+///
+/// Lifecycle, in this order (World drives it; see World.Step):
+/// 1. <see cref="Awake"/>: once, at once when the component is added, or, for objects built from a
+///    template, once the whole subtree is built. Runs also when the object is inactive.
+/// 2. <see cref="OnEnable"/>: each time the component becomes enabled and its object active in the
+///    hierarchy (right after Awake when both already hold).
+/// 3. <see cref="Start"/>: once, at the start-up phase of the first frame step in which the component is
+///    active and enabled, before its first Update. A component added during a frame step starts at the
+///    next step, so components added right after it (holders attached after a push) are found by Start.
+/// 4. <see cref="Update"/> every frame step, then <see cref="LateUpdate"/>.
+/// 5. <see cref="OnDisable"/>: each time it stops being active and enabled, also before destruction.
+/// 6. <see cref="OnDestroy"/>: once, at the destruction flush at the end of the frame step.
+/// </summary>
+public abstract class Component
+{
+    internal enum State { New, Awake, Destroyed }
+
+    SceneObject? owner;
+    bool enabledSelf = true;
+    internal State state = State.New;
+    internal bool started;
+    internal bool enableCalled; // whether OnEnable was the last of OnEnable/OnDisable to run
+    internal long order;        // creation order: the update order
+    internal bool inUpdateList;
+
+    public SceneObject sceneObject => owner ?? throw new InvalidOperationException("component is not attached");
+    public World world => sceneObject.world;
+    public string name => sceneObject.name;
+    public RectTransform rectTransform => sceneObject.rectTransform;
+    public Clock time => sceneObject.world.time;
+
+    internal void Attach(SceneObject o) => owner = o;
+
+    /// <summary>Own enabled flag. Changing it runs OnEnable/OnDisable as needed.</summary>
+    public bool enabled
+    {
+        get => enabledSelf;
+        set
+        {
+            if (enabledSelf == value) return;
+            enabledSelf = value;
+            owner?.world.RefreshEnabled(this);
+        }
+    }
+
+    public bool isActiveAndEnabled => enabledSelf && state == State.Awake && owner is { activeInHierarchy: true, destroyed: false };
+    public bool isStarted => started;
+    public bool isDestroyed => state == State.Destroyed || (owner?.destroyed ?? false);
+
+    protected internal virtual void Awake() { }
+    protected internal virtual void OnEnable() { }
+    protected internal virtual void Start() { }
+    protected internal virtual void Update() { }
+    protected internal virtual void LateUpdate() { }
+    protected internal virtual void OnDisable() { }
+    protected internal virtual void OnDestroy() { }
+
+    // ---- lookups (forwarded to the object) ----
+    public T? GetComponent<T>() where T : class => sceneObject.GetComponent<T>();
+    public T? GetComponentInParent<T>(bool includeInactive = false) where T : class => sceneObject.GetComponentInParent<T>(includeInactive);
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class => sceneObject.GetComponentInChildren<T>(includeInactive);
+    public List<T> GetComponentsInChildren<T>(bool includeInactive = false) where T : class => sceneObject.GetComponentsInChildren<T>(includeInactive);
+    public T AddComponent<T>() where T : Component, new() => sceneObject.AddComponent<T>();
+
+    /// <summary>Destroys an object (with its subtree) at the end of the current frame step.</summary>
+    public void Destroy(SceneObject target) => world.Destroy(target);
+
+    /// <summary>Destroys this component alone at the end of the current frame step.</summary>
+    public void DestroySelf() => world.DestroyComponent(this);
+
+    // ---- routines ----
+    /// <summary>
+    /// Starts a routine owned by this component. It runs at once up to its first yield, then resumes
+    /// in the routine phase of each frame step. It stops when this component's object is destroyed or
+    /// becomes inactive.
+    /// </summary>
+    public Routine StartRoutine(IEnumerator body)
+    {
+        return world.routines.Start(this, body);
+    }
+
+    public void StopRoutine(Routine? routine)
+    {
+        if (routine != null) world.routines.Stop(routine);
+    }
+
+    public void StopAllRoutines() => world.routines.StopAllOf(this);
+
+    // ---- which steps a type overrides: only those are scheduled ----
+    static readonly Dictionary<Type, (bool update, bool late)> overrides = new();
+
+    internal static (bool update, bool late) OverridesOf(Type t)
+    {
+        lock (overrides)
+        {
+            if (overrides.TryGetValue(t, out var v)) return v;
+            v = (Declares(t, nameof(Update)), Declares(t, nameof(LateUpdate)));
+            overrides[t] = v;
+            return v;
+        }
+    }
+
+    static bool Declares(Type t, string method)
+    {
+        var m = t.GetMethod(method, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, Type.EmptyTypes);
+        return m != null && m.GetBaseDefinition().DeclaringType == typeof(Component) && m.DeclaringType != typeof(Component);
+    }
+
+    public override string ToString() => $"{GetType().Name} on {owner?.name}";
+}

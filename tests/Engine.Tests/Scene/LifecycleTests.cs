@@ -1,0 +1,186 @@
+using System.Collections;
+using Engine;
+using Engine.Headless;
+
+namespace Engine.Tests.Scene;
+
+public class LifecycleTests
+{
+    sealed class Recorder : Component
+    {
+        public List<string> log = null!;
+        public string tag = "";
+        public Action<Recorder>? onUpdate;
+        protected internal override void Awake() => log.Add(tag + ".Awake");
+        protected internal override void OnEnable() => log.Add(tag + ".OnEnable");
+        protected internal override void Start() => log.Add(tag + ".Start");
+        protected internal override void Update() { log.Add(tag + ".Update"); onUpdate?.Invoke(this); }
+        protected internal override void LateUpdate() => log.Add(tag + ".LateUpdate");
+        protected internal override void OnDisable() => log.Add(tag + ".OnDisable");
+        protected internal override void OnDestroy() => log.Add(tag + ".OnDestroy");
+    }
+
+    sealed class Holder : Component { }
+
+    sealed class NeedsHolder : Component
+    {
+        public Holder? found;
+        protected internal override void Start() => found = GetComponentInParent<Holder>();
+    }
+
+    static Recorder Rec(SceneObject o, List<string> log, string tag)
+    {
+        // log and tag must be set before Awake: build inside a template
+        var r = new Recorder { log = log, tag = tag };
+        o.AddComponent(r);
+        return r;
+    }
+
+    [Fact]
+    public void Lifecycle_runs_in_order_with_template_awake_before_enable()
+    {
+        using var t = new TestWorld();
+        var log = new List<string>();
+        var template = new Template("screen", root =>
+        {
+            Rec(root, log, "root");
+            var child = root.world.CreateObject("child", root);
+            Rec(child, log, "child");
+        });
+        t.world.Instantiate(template);
+        Assert.Equal(new[] { "root.Awake", "child.Awake", "root.OnEnable", "child.OnEnable" }, log);
+        log.Clear();
+        t.Step();
+        Assert.Equal(new[] { "root.Start", "child.Start", "root.Update", "child.Update", "root.LateUpdate", "child.LateUpdate" }, log);
+        log.Clear();
+        t.world.Destroy(t.world.roots[0]);
+        Assert.Equal(new[] { "child.OnDisable", "child.OnDestroy", "root.OnDisable", "root.OnDestroy" }, log);
+        Assert.Empty(t.world.roots);
+    }
+
+    [Fact]
+    public void Inactive_template_awakes_at_once_but_starts_only_when_activated()
+    {
+        using var t = new TestWorld();
+        var log = new List<string>();
+        var parent = t.world.CreateObject("hidden");
+        parent.SetActive(false);
+        t.world.Instantiate(new Template("x", r => Rec(r, log, "x")), parent);
+        Assert.Equal(new[] { "x.Awake" }, log);
+        t.Step(3);
+        Assert.Equal(new[] { "x.Awake" }, log);
+        parent.SetActive(true);
+        Assert.Equal("x.OnEnable", log[^1]);
+        t.Step();
+        Assert.Equal(new[] { "x.Awake", "x.OnEnable", "x.Start", "x.Update", "x.LateUpdate" }, log);
+        parent.SetActive(false);
+        Assert.Equal("x.OnDisable", log[^1]);
+    }
+
+    [Fact]
+    public void Start_finds_holders_added_right_after_creation()
+    {
+        using var t = new TestWorld();
+        var screen = t.world.Instantiate(new Template("screen", r => t.world.CreateObject("inner", r).AddComponent<NeedsHolder>()));
+        screen.AddComponent<Holder>();
+        t.Step();
+        Assert.NotNull(screen.GetComponentInChildren<NeedsHolder>()!.found);
+    }
+
+    [Fact]
+    public void Destruction_during_update_happens_at_end_of_step_and_stops_updates_at_once()
+    {
+        using var t = new TestWorld();
+        var log = new List<string>();
+        SceneObject b = null!;
+        t.world.Build(() =>
+        {
+            var a = t.world.CreateObject("a");
+            var ra = Rec(a, log, "a");
+            b = t.world.CreateObject("b");
+            Rec(b, log, "b");
+            ra.onUpdate = _ => { t.world.Destroy(b); log.Add("destroy requested"); };
+        });
+        t.Step();
+        // b is skipped in the same step, torn down at its end
+        Assert.Equal(new[] { "a.Awake", "b.Awake", "a.OnEnable", "b.OnEnable", "a.Start", "b.Start", "a.Update", "destroy requested", "a.LateUpdate", "b.OnDisable", "b.OnDestroy" }, log);
+        Assert.True(b.destroyed);
+        Assert.Single(t.world.roots);
+    }
+
+    [Fact]
+    public void Objects_created_during_update_get_first_update_next_step()
+    {
+        using var t = new TestWorld();
+        var log = new List<string>();
+        bool spawned = false;
+        var a = t.world.CreateObject("a");
+        var ra = Rec(a, log, "a");
+        ra.onUpdate = _ =>
+        {
+            if (spawned) return;
+            spawned = true;
+            Rec(t.world.CreateObject("n"), log, "n");
+        };
+        t.Step();
+        Assert.DoesNotContain("n.Update", log);
+        Assert.DoesNotContain("n.Start", log);
+        log.Clear();
+        t.Step();
+        Assert.Equal(new[] { "n.Start", "a.Update", "n.Update", "a.LateUpdate", "n.LateUpdate" }, log);
+    }
+
+    [Fact]
+    public void Disabling_component_and_reparenting_under_inactive_parent_toggle_enable()
+    {
+        using var t = new TestWorld();
+        var log = new List<string>();
+        var o = t.world.CreateObject("o");
+        var r = Rec(o, log, "o");
+        var hidden = t.world.CreateObject("hidden");
+        hidden.SetActive(false);
+        log.Clear();
+        r.enabled = false;
+        r.enabled = true;
+        o.SetParent(hidden);
+        o.SetParent(null);
+        Assert.Equal(new[] { "o.OnDisable", "o.OnEnable", "o.OnDisable", "o.OnEnable" }, log);
+        Assert.Equal(hidden, t.world.roots[0]);
+    }
+
+    [Fact]
+    public void Lookups_search_self_ancestors_and_descendants()
+    {
+        using var t = new TestWorld();
+        var root = t.world.CreateObject("root");
+        var h = root.AddComponent<Holder>();
+        var mid = t.world.CreateObject("mid", root);
+        var leaf = t.world.CreateObject("leaf", mid);
+        var n = leaf.AddComponent<NeedsHolder>();
+        Assert.Same(h, leaf.GetComponentInParent<Holder>());
+        Assert.Same(n, root.GetComponentInChildren<NeedsHolder>());
+        leaf.SetActive(false);
+        Assert.Null(root.GetComponentInChildren<NeedsHolder>());
+        Assert.Same(n, root.GetComponentInChildren<NeedsHolder>(includeInactive: true));
+        Assert.Same(leaf, root.Find("mid/leaf"));
+        Assert.Null(root.Find("mid/none"));
+    }
+
+    [Fact]
+    public void Exception_in_update_is_reported_and_other_components_still_run()
+    {
+        var t = new TestWorld { failOnExceptions = false };
+        var log = new List<string>();
+        var a = Rec(t.world.CreateObject("a"), log, "a");
+        a.onUpdate = _ => throw new InvalidOperationException("boom");
+        Rec(t.world.CreateObject("b"), log, "b");
+        using (var cap = Log.Capture())
+        {
+            t.Step();
+            Assert.Contains("b.Update", log);
+            Assert.Single(t.world.errors);
+            Assert.True(cap.Contains("boom"));
+        }
+        t.Dispose();
+    }
+}
