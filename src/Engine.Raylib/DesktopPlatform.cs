@@ -1,29 +1,15 @@
-using System.Diagnostics;
-using System.Reflection;
-using System.Runtime.InteropServices;
-using Engine.Platform;
+using System.Numerics;
+using Engine.Platform.Desktop;
 
 namespace Engine.Raylib;
 
 /// <summary>
-/// The platform facilities of a desktop computer: a per-user data folder, the system's URL opener,
-/// the machine's model name, the application's version and the operating system.
+/// The desktop platform of the window backend: the engine's desktop facilities, with the per-user data
+/// folder of the OS by default and the density measured from the window's monitor.
 /// </summary>
-public sealed class DesktopPlatform : IPlatform
+public sealed class WindowDesktopPlatform : DesktopPlatform
 {
-    readonly Func<float> density;
-
-    /// <param name="dataPath">The data folder; null for the per-user folder of the OS.</param>
-    /// <param name="density">Reads the display's density (the window backend knows it once open).</param>
-    public DesktopPlatform(string? dataPath = null, Func<float>? density = null)
-    {
-        persistentDataPath = Path.GetFullPath(dataPath ?? DefaultDataPath());
-        Directory.CreateDirectory(persistentDataPath);
-        this.density = density ?? (() => 96f);
-        deviceModel = ReadDeviceModel();
-        applicationVersion = ReadVersion();
-        operatingSystem = RuntimeInformation.OSDescription;
-    }
+    public WindowDesktopPlatform(string? dataPath) : base(dataPath ?? DefaultDataPath()) { }
 
     /// <summary>The per-user application data folder of the OS, with a StarPath folder inside.</summary>
     public static string DefaultDataPath()
@@ -33,73 +19,23 @@ public sealed class DesktopPlatform : IPlatform
         return Path.Combine(local, "StarPath");
     }
 
-    public string persistentDataPath { get; }
-    public float dpi => density();
-    public string deviceModel { get; }
-    public string applicationVersion { get; }
-    public string operatingSystem { get; }
-
-    /// <summary>Hands an http(s) or mailto address to the system's opener, as one argument and never through a shell.</summary>
-    public void OpenURL(string url)
+    /// <summary>Reads the density of the monitor the window is on (the window must be open).</summary>
+    public void MeasureDensity()
     {
-        var start = OpenerFor(url);
-        if (start == null)
+        int monitor = Raylib_cs.Raylib.GetCurrentMonitor();
+        float perInch = 0, perInchY = 0;
+        int mmW = Raylib_cs.Raylib.GetMonitorPhysicalWidth(monitor), mmH = Raylib_cs.Raylib.GetMonitorPhysicalHeight(monitor);
+        int pxW = Raylib_cs.Raylib.GetMonitorWidth(monitor), pxH = Raylib_cs.Raylib.GetMonitorHeight(monitor);
+        if (mmW > 0 && pxW > 0) perInch = pxW / (mmW / 25.4f);
+        if (mmH > 0 && pxH > 0) perInchY = pxH / (mmH / 25.4f);
+        if (perInch <= 0)
         {
-            Log.Error("OpenURL refused an address that is not http, https or mailto");
-            return;
+            // no physical size: the system's scale of a 96 dpi display
+            var scale = Raylib_cs.Raylib.GetWindowScaleDPI();
+            perInch = perInchY = scale.X > 0 ? 96f * scale.X : 96f;
         }
-        try
-        {
-            using var p = Process.Start(start);
-        }
-        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
-        {
-            Log.Error($"OpenURL failed: {e.Message}");
-        }
-    }
-
-    /// <summary>The process that opens an address, or null when the address is not a web or mail address.</summary>
-    public static ProcessStartInfo? OpenerFor(string url)
-    {
-        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || uri.Scheme is not ("http" or "https" or "mailto")) return null;
-        ProcessStartInfo info;
-        if (OperatingSystem.IsWindows())
-        {
-            // rundll32's URL handler takes the address as one argument without a command interpreter
-            info = new ProcessStartInfo("rundll32.exe");
-            info.ArgumentList.Add("url.dll,FileProtocolHandler");
-        }
-        else if (OperatingSystem.IsMacOS()) info = new ProcessStartInfo("open");
-        else info = new ProcessStartInfo("xdg-open");
-        info.ArgumentList.Add(uri.AbsoluteUri);
-        info.UseShellExecute = false;
-        return info;
-    }
-
-    static string ReadDeviceModel()
-    {
-        try
-        {
-            const string dmi = "/sys/devices/virtual/dmi/id/product_name";
-            if (File.Exists(dmi))
-            {
-                var name = File.ReadAllText(dmi).Trim();
-                if (name.Length > 0) return name;
-            }
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
-        return $"{RuntimeInformation.OSDescription} {RuntimeInformation.OSArchitecture}";
-    }
-
-    static string ReadVersion()
-    {
-        var asm = Assembly.GetEntryAssembly() ?? typeof(DesktopPlatform).Assembly;
-        var info = asm.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion;
-        if (!string.IsNullOrEmpty(info))
-        {
-            int plus = info.IndexOf('+');
-            return plus > 0 ? info[..plus] : info;
-        }
-        return asm.GetName().Version?.ToString(3) ?? "0.0.0";
+        if (perInchY <= 0) perInchY = perInch;
+        dpi = (perInch + perInchY) / 2;
+        displayDpi = new Vector2(perInch, perInchY);
     }
 }

@@ -10,7 +10,7 @@ namespace Engine.Raylib;
 /// </summary>
 public sealed class DrawListRenderer
 {
-    /// <summary>Vertices sent between checks of the rlgl batch's room (a multiple of 3).</summary>
+    /// <summary>Indices sent between checks of the rlgl batch's room (a multiple of 3).</summary>
     const int Chunk = 3 * 1024;
 
     readonly Stack<Rect> clips = new();
@@ -76,19 +76,28 @@ public sealed class DrawListRenderer
         for (int start = first; start < first + count; start += Chunk)
         {
             int n = Math.Min(Chunk, first + count - start);
-            Rlgl.CheckRenderBatchLimit(n);
+            Rlgl.CheckRenderBatchLimit(n / 3 * 4);
+            // rlgl keeps a texture only within its quad mode (a mode change resets it to the default
+            // texture), so each triangle goes as a quad whose last corner repeats, as Raylib's own shapes do
             Rlgl.SetTexture(id);
-            Rlgl.Begin(DrawMode.Triangles);
-            for (int i = start; i < start + n; i++)
+            Rlgl.Begin(DrawMode.Quads);
+            for (int i = start; i < start + n; i += 3)
             {
-                ref readonly var v = ref verts[idx[i]];
-                var p = space.Flip(v.position);
-                Rlgl.Color4f(v.color.r, v.color.g, v.color.b, v.color.a);
-                Rlgl.TexCoord2f(v.uv.X, v.uv.Y);
-                Rlgl.Vertex2f(p.X, p.Y);
+                Corner(in verts[idx[i]], space);
+                Corner(in verts[idx[i + 1]], space);
+                Corner(in verts[idx[i + 2]], space);
+                Corner(in verts[idx[i + 2]], space);
             }
             Rlgl.End();
             Rlgl.SetTexture(0);
         }
+    }
+
+    static void Corner(in Vertex v, ScreenSpace space)
+    {
+        var p = space.Flip(v.position);
+        Rlgl.Color4f(v.color.r, v.color.g, v.color.b, v.color.a);
+        Rlgl.TexCoord2f(v.uv.X, v.uv.Y);
+        Rlgl.Vertex2f(p.X, p.Y);
     }
 }

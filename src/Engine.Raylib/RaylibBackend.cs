@@ -49,7 +49,8 @@ public sealed class RaylibBackend : IBackend, IDisposable
     public RaylibFonts fontCache => fonts;
     public IResources resources { get; }
     public IAudioDevice audio => audioDevice;
-    public IPlatform platform { get; }
+    public IPlatform platform => desktop;
+    readonly WindowDesktopPlatform desktop;
     /// <summary>Background colour the window is cleared to before the draw list.</summary>
     public Rendering.Color clearColor = new(0.1f, 0.12f, 0.16f);
 
@@ -77,8 +78,9 @@ public sealed class RaylibBackend : IBackend, IDisposable
         audioDevice = options.audio ? RaylibAudioDevice.Open() : new SilentAudioDevice();
         var clips = audioDevice is RaylibAudioDevice device ? device.LoadClip : (Func<string, AudioClip?>?)null;
         resources = new FileResources(options.resourceRoot, textures, clips);
-        platform = new DesktopPlatform(options.dataPath, ReadDensity);
-        Log.Info($"Window open: {Raylib_cs.Raylib.GetRenderWidth()}x{Raylib_cs.Raylib.GetRenderHeight()}");
+        desktop = new WindowDesktopPlatform(options.dataPath);
+        desktop.MeasureDensity();
+        Log.Info($"Window open: {Raylib_cs.Raylib.GetRenderWidth()}x{Raylib_cs.Raylib.GetRenderHeight()}, {desktop.dpi:0} dpi");
     }
 
     /// <summary>Opens the window (and the audio device). Call on the thread that will run the frames.</summary>
@@ -155,17 +157,6 @@ public sealed class RaylibBackend : IBackend, IDisposable
             Raylib_cs.Raylib.PollInputEvents();
             sampler.Sample(space);
         }
-    }
-
-    float ReadDensity()
-    {
-        if (!Raylib_cs.Raylib.IsWindowReady()) return 96f;
-        int monitor = Raylib_cs.Raylib.GetCurrentMonitor();
-        int mm = Raylib_cs.Raylib.GetMonitorPhysicalWidth(monitor);
-        int px = Raylib_cs.Raylib.GetMonitorWidth(monitor);
-        if (mm > 0 && px > 0) return px / (mm / 25.4f);
-        var scale = Raylib_cs.Raylib.GetWindowScaleDPI();
-        return scale.X > 0 ? 96f * scale.X : 96f;
     }
 
     public void Dispose()

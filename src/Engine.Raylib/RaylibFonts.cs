@@ -34,6 +34,7 @@ public sealed class RaylibFonts : ITextMetrics, IDisposable
     readonly Dictionary<(string file, int px), LoadedFont> cache = new();
     readonly Dictionary<string, FontFileMetrics> fileMetrics = new();
     readonly HashSet<string> reportedMissing = new();
+    readonly Dictionary<(Engine.Rendering.Font, FontStyle), (string file, bool bold, bool italic)> resolved = new();
 
     public RaylibFonts(string resourceRoot) => this.resourceRoot = resourceRoot;
 
@@ -43,9 +44,9 @@ public sealed class RaylibFonts : ITextMetrics, IDisposable
     public float Advance(Engine.Rendering.Font font, FontStyle style, float size, int codepoint)
     {
         if (codepoint == '\n' || size <= 0) return 0;
-        var f = Get(font, style, size, out float scale);
+        var f = Get(font, style, size, out float scale, out bool bold, out _);
         float a = f.AdvanceOf(codepoint) * scale;
-        if (NeedsBoldImitation(font, style)) a += BoldOffset(size);
+        if (bold) a += BoldOffset(size);
         return a;
     }
 
@@ -60,9 +61,7 @@ public sealed class RaylibFonts : ITextMetrics, IDisposable
     public void Draw(in TextRun run, ScreenSpace space)
     {
         if (run.length <= 0 || run.size <= 0 || run.font == null || string.IsNullOrEmpty(run.text)) return;
-        var f = Get(run.font, run.style, run.size, out float scale);
-        bool bold = NeedsBoldImitation(run.font, run.style);
-        bool italic = NeedsItalicImitation(run.font, run.style);
+        var f = Get(run.font, run.style, run.size, out float scale, out bool bold, out bool italic);
         float boldOffset = bold ? BoldOffset(run.size) : 0;
         var top = space.Flip(run.topLeft);
         // whole pixels keep glyphs drawn at their own size crisp
@@ -72,8 +71,9 @@ public sealed class RaylibFonts : ITextMetrics, IDisposable
         float tw = tex.Width, th = tex.Height, pad = f.font.GlyphPadding;
         var c = run.color;
 
+        // quads keep their texture in rlgl (see the draw-list renderer)
         Rlgl.SetTexture(tex.Id);
-        Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.Begin(DrawMode.Quads);
         int end = Math.Min(run.start + run.length, run.text.Length);
         for (int i = run.start; i < end; i++)
         {
@@ -110,9 +110,9 @@ public sealed class RaylibFonts : ITextMetrics, IDisposable
 
     static void GlyphQuad(float x, float y, float w, float h, float shearTop, float shearBottom, float u0, float v0, float u1, float v1, Engine.Rendering.Color c)
     {
-        // two triangles: top-left, bottom-left, bottom-right; top-left, bottom-right, top-right (window space)
-        V(x + shearTop, y, u0, v0, c); V(x + shearBottom, y + h, u0, v1, c); V(x + w + shearBottom, y + h, u1, v1, c);
-        V(x + shearTop, y, u0, v0, c); V(x + w + shearBottom, y + h, u1, v1, c); V(x + w + shearTop, y, u1, v0, c);
+        // top-left, bottom-left, bottom-right, top-right (window space), as Raylib orders its quads
+        V(x + shearTop, y, u0, v0, c); V(x + shearBottom, y + h, u0, v1, c);
+        V(x + w + shearBottom, y + h, u1, v1, c); V(x + w + shearTop, y, u1, v0, c);
     }
 
     static void V(float x, float y, float u, float v, Engine.Rendering.Color c)
@@ -122,26 +122,37 @@ public sealed class RaylibFonts : ITextMetrics, IDisposable
         Rlgl.Vertex2f(x, y);
     }
 
-    static bool NeedsBoldImitation(Engine.Rendering.Font font, FontStyle style)
+    /// <summary>
+    /// The file drawn for a style and what must be imitated: a style whose file is not given, or not
+    /// there, is drawn from the nearest file present with the missing weight or slant imitated.
+    /// </summary>
+    (string file, bool bold, bool italic) Resolve(Engine.Rendering.Font font, FontStyle style)
     {
-        if ((style & FontStyle.Bold) == 0) return false;
-        var file = font.PathOf(style);
-        return file != font.boldPath && file != font.boldItalicPath;
-    }
-
-    static bool NeedsItalicImitation(Engine.Rendering.Font font, FontStyle style)
-    {
-        if ((style & FontStyle.Italic) == 0) return false;
-        var file = font.PathOf(style);
-        return file != font.italicPath && file != font.boldItalicPath;
+        if (resolved.TryGetValue((font, style), out var r)) return r;
+        string? chosen = null;
+        foreach (var (path, s) in new (string?, FontStyle)[]
+                 {
+                     (style == (FontStyle.Bold | FontStyle.Italic) ? font.boldItalicPath : null, FontStyle.Bold | FontStyle.Italic),
+                     ((style & FontStyle.Bold) != 0 ? font.boldPath : null, FontStyle.Bold),
+                     ((style & FontStyle.Italic) != 0 ? font.italicPath : null, FontStyle.Italic),
+                 })
+        {
+            if (path == null || !File.Exists(FileOf(path))) continue;
+            chosen = path;
+            r = (FileOf(path), (style & FontStyle.Bold) != 0 && (s & FontStyle.Bold) == 0, (style & FontStyle.Italic) != 0 && (s & FontStyle.Italic) == 0);
+            break;
+        }
+        if (chosen == null) r = (FileOf(font.regularPath), (style & FontStyle.Bold) != 0, (style & FontStyle.Italic) != 0);
+        resolved[(font, style)] = r;
+        return r;
     }
 
     static float BoldOffset(float size) => MathF.Max(1f, MathF.Round(size / 24f));
 
-    LoadedFont Get(Engine.Rendering.Font font, FontStyle style, float size, out float scale)
+    LoadedFont Get(Engine.Rendering.Font font, FontStyle style, float size, out float scale, out bool bold, out bool italic)
     {
         int px = Math.Clamp((int)MathF.Round(size), 1, 512);
-        var file = FileOf(font.PathOf(style));
+        (var file, bold, italic) = Resolve(font, style);
         if (!cache.TryGetValue((file, px), out var f))
         {
             f = Load(file, px);
