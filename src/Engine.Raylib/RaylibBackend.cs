@@ -60,7 +60,10 @@ public sealed class RaylibBackend : IBackend, IDisposable
     RaylibBackend(RaylibBackendOptions options)
     {
         this.options = options;
-        Raylib_cs.Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        // without a display Raylib ends the whole process; say so instead
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+            throw new InvalidOperationException("No display to open the window on (DISPLAY is not set)");
+        Raylib_cs.Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         var flags = ConfigFlags.Msaa4xHint;
         if (options.resizable) flags |= ConfigFlags.ResizableWindow;
         Raylib_cs.Raylib.SetConfigFlags(flags);
@@ -157,6 +160,12 @@ public sealed class RaylibBackend : IBackend, IDisposable
             Raylib_cs.Raylib.PollInputEvents();
             sampler.Sample(space);
         }
+        // Raylib's EndDrawing acts on keys pressed since the latest poll (F12 writes its own screenshot into
+        // the working folder): a second poll right away leaves it no fresh press to act on
+        Raylib_cs.Raylib.PollInputEvents();
+        sampler.Sample(space);
+        Raylib_cs.Raylib.PollInputEvents();
+        sampler.Sample(space);
     }
 
     public void Dispose()

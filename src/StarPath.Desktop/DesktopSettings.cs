@@ -40,7 +40,7 @@ public sealed class DesktopSettings
         new("--width", "STARPATH_WIDTH", "width", true, (s, v) => s.width = ParseInt(v, "--width", 200, 16384)),
         new("--height", "STARPATH_HEIGHT", "height", true, (s, v) => s.height = ParseInt(v, "--height", 200, 16384)),
         new("--fullscreen", "STARPATH_FULLSCREEN", "fullscreen", false, (s, v) => s.fullscreen = ParseBool(v, "--fullscreen")),
-        new("--screenshot", null, null, true, (s, v) => s.screenshot = NonEmpty(v, "--screenshot")),
+        new("--screenshot", null, null, true, (s, v) => s.screenshot = Path.GetFullPath(NonEmpty(v, "--screenshot"))),
         new("--frames", null, null, true, (s, v) => s.frames = ParseInt(v, "--frames", 1, int.MaxValue)),
         new("--gallery", "STARPATH_GALLERY", null, false, (s, v) => s.gallery = ParseBool(v, "--gallery")),
         new("--help", null, null, false, (s, v) => s.help = true),

@@ -24,23 +24,37 @@ public static class Program
             Console.WriteLine(DesktopSettings.usage);
             return 0;
         }
-        return Run(settings);
+        RaylibBackend backend;
+        try
+        {
+            backend = RaylibBackend.Open(new RaylibBackendOptions
+            {
+                width = settings.width,
+                height = settings.height,
+                fullscreen = settings.fullscreen,
+                dataPath = settings.dataDir,
+            });
+        }
+        catch (InvalidOperationException e)
+        {
+            Log.Error($"Window could not be opened: {e.Message}");
+            return 1;
+        }
+        using (backend) return Run(backend, settings);
     }
 
-    static int Run(DesktopSettings settings)
+    static int Run(RaylibBackend backend, DesktopSettings settings)
     {
-        using var backend = RaylibBackend.Open(new RaylibBackendOptions
-        {
-            width = settings.width,
-            height = settings.height,
-            fullscreen = settings.fullscreen,
-            dataPath = settings.dataDir,
-        });
         Log.Info($"Data folder: {backend.platform.persistentDataPath}");
+        // Raylib itself also answers F12 with a "screenshotNNN.png" in the working folder: keep those in
+        // the data folder's screenshots with ours rather than wherever the executable was started
+        var screenshots = Path.Combine(backend.platform.persistentDataPath, "screenshots");
+        Directory.CreateDirectory(screenshots);
+        Environment.CurrentDirectory = screenshots;
         var world = new World(backend);
         FirstScene.Build(world, settings);
 
-        string? screenshotFile = settings.screenshot == null ? null : Path.GetFullPath(settings.screenshot);
+        string? screenshotFile = settings.screenshot;
         bool screenshotAsked = false, screenshotWritten = false;
         backend.screenshotWritten += file => { if (file == screenshotFile) screenshotWritten = true; };
         int frame = 0;
