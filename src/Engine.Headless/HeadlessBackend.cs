@@ -2,6 +2,7 @@ using System.Numerics;
 using Engine.Input;
 using Engine.Media;
 using Engine.Platform;
+using Engine.Platform.Desktop;
 using Engine.Rendering;
 
 namespace Engine.Headless;
@@ -73,21 +74,35 @@ public sealed class HeadlessTextureLoader : ITextureLoader
     }
 }
 
-/// <summary>Platform facilities of the test backend; the data folder is a fresh temporary one.</summary>
+/// <summary>
+/// Platform facilities of the test backend; the data folder is a fresh temporary one. Every value can
+/// be set by a test (a tablet's density, Android as the platform); analytics are recorded in memory and in
+/// the data folder's log, and the keyboard is the physical one, driven by the test.
+/// </summary>
 public sealed class HeadlessPlatform : IPlatform
 {
     public readonly List<string> openedUrls = new();
+    Vector2? densityXY;
 
     public HeadlessPlatform(string dataPath)
     {
         persistentDataPath = dataPath;
         Directory.CreateDirectory(dataPath);
+        localAnalytics = new LocalAnalytics(dataPath);
+        analytics = localAnalytics;
     }
 
     public string persistentDataPath { get; }
     public void OpenURL(string url) => openedUrls.Add(url);
     public float dpi { get; set; } = 96;
+    public Vector2 displayDpi { get => densityXY ?? new Vector2(dpi, dpi); set => densityXY = value; }
     public string deviceModel { get; set; } = "Headless";
     public string applicationVersion { get; set; } = "1.0.0";
     public string operatingSystem { get; set; } = "Headless";
+    public RuntimePlatform runtimePlatform { get; set; } = RuntimePlatform.Headless;
+    public int sleepTimeout { get; set; } = SleepTimeout.SystemSetting;
+    public ILockTask lockTask { get; set; } = new LoggedLockTask();
+    public readonly LocalAnalytics localAnalytics;
+    public IAnalytics analytics { get; set; }
+    public IOnScreenKeyboard keyboard { get; set; } = new PhysicalKeyboard();
 }
