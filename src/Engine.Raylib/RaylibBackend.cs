@@ -35,7 +35,7 @@ public sealed class RaylibBackend : IBackend, IDisposable
 {
     readonly RaylibBackendOptions options;
     readonly RaylibFonts fonts;
-    readonly RaylibTextureLoader textures;
+    readonly RaylibTextureLoader textureLoader;
     readonly DrawListRenderer renderer;
     readonly RaylibInputSampler sampler = new();
     readonly IAudioDevice audioDevice;
@@ -48,6 +48,7 @@ public sealed class RaylibBackend : IBackend, IDisposable
     public ITextMetrics textMetrics => fonts;
     public RaylibFonts fontCache => fonts;
     public IResources resources { get; }
+    public ITextureFactory textures => textureLoader;
     public IAudioDevice audio => audioDevice;
     public IPlatform platform => desktop;
     readonly WindowDesktopPlatform desktop;
@@ -75,12 +76,12 @@ public sealed class RaylibBackend : IBackend, IDisposable
         // frames are paced here so that input can be sampled while waiting
         Raylib_cs.Raylib.SetTargetFPS(0);
         fonts = new RaylibFonts(options.resourceRoot);
-        textures = new RaylibTextureLoader();
+        textureLoader = new RaylibTextureLoader();
         renderer = new DrawListRenderer(fonts);
         sampler.readTouches = options.touchInput;
         audioDevice = options.audio ? RaylibAudioDevice.Open() : new SilentAudioDevice();
         var clips = audioDevice is RaylibAudioDevice device ? device.LoadClip : (Func<string, AudioClip?>?)null;
-        resources = new FileResources(options.resourceRoot, textures, clips);
+        resources = new FileResources(options.resourceRoot, textureLoader, clips);
         desktop = new WindowDesktopPlatform(options.dataPath);
         desktop.MeasureDensity();
         Log.Info($"Window open: {Raylib_cs.Raylib.GetRenderWidth()}x{Raylib_cs.Raylib.GetRenderHeight()}, {desktop.dpi:0} dpi");
@@ -174,7 +175,7 @@ public sealed class RaylibBackend : IBackend, IDisposable
         disposed = true;
         if (audioDevice is IDisposable d) d.Dispose();
         fonts.Dispose();
-        textures.Dispose();
+        textureLoader.Dispose();
         Raylib_cs.Raylib.CloseWindow();
     }
 }

@@ -39,6 +39,8 @@ public class RendererWindowTests
                 var tex = backend.resources is Engine.Media.FileResources ? new RaylibTextureLoader().Load(texFile) : null;
                 Assert.NotNull(tex);
 
+                // a texture made from pixels: magenta left, cyan right
+                var made = backend.textures.CreateTexture(2, 1, new byte[] { 255, 0, 255, 255, 0, 255, 255, 255 });
                 var sans = new Font("sans", "Fonts/DejaVuSans.ttf");
                 var list = new DrawList();
                 // textured quad, 200 px square at (400, 150): its top-left quadrant must be the picture's top-left texel
@@ -56,6 +58,7 @@ public class RendererWindowTests
                 list.AddRect(new Rect(180, 80, 60, 60), EColor.blue);
                 list.commands.Add(new DrawCommand { type = DrawCommandType.PopClip });
                 list.AddRect(new Rect(20, 100, 30, 30), new EColor(1, 1, 0));
+                list.AddQuad(made, new(440, 20), new(440, 100), new(600, 100), new(600, 20), Vector2.Zero, Vector2.One, EColor.white);
 
                 backend.Render(list);
                 backend.TakeScreenshot(shot);
@@ -80,6 +83,7 @@ public class RendererWindowTests
         Assert.True(s.IsColor(220, 120, blue));
         Assert.True(s.IsColor(190, 90, black));
         Assert.True(s.IsColor(35, 115, yellow));
+        Assert.True(s.IsColor(480, 60, (255, 0, 255), 20) && s.IsColor(560, 60, (0, 255, 255), 20), $"made texture {s.At(480, 60)} {s.At(560, 60)}");
 
         // glyphs: "é" has ink, differs from "?", and reaches higher than "e" (its accent)
         var e1 = s.Mask(20, 320, 70, 70, black);
