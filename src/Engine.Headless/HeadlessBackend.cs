@@ -20,6 +20,8 @@ public sealed class HeadlessBackend : IBackend
     public ITextMetrics textMetrics { get; set; } = new FixedTextMetrics();
     public IResources resources { get; set; }
     public IAudioDevice audio { get; set; } = new SilentAudioDevice();
+    public HeadlessTextureFactory headlessTextures { get; } = new();
+    public ITextureFactory textures => headlessTextures;
     public IPlatform platform { get; set; }
 
     public HeadlessBackend(string? resourceRoot = null, string? dataPath = null)
@@ -71,6 +73,31 @@ public sealed class HeadlessTextureLoader : ITextureLoader
     {
         var size = ImageHeader.ReadSize(file);
         return size == null ? null : new HeadlessTexture(file, size.Value.width, size.Value.height);
+    }
+}
+
+/// <summary>Textures from pixels known by their size only; counts what is alive for the tests.</summary>
+public sealed class HeadlessTextureFactory : ITextureFactory
+{
+    readonly HashSet<ITexture> live = new(ReferenceEqualityComparer.Instance);
+    int made;
+
+    public int liveCount { get { lock (live) return live.Count; } }
+    public int createdCount => made;
+
+    public ITexture CreateTexture(int width, int height, ReadOnlySpan<byte> rgba)
+    {
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "texture size must be positive");
+        if (rgba.Length != width * height * 4) throw new ArgumentException($"expected {width * height * 4} bytes of RGBA, got {rgba.Length}", nameof(rgba));
+        var t = new HeadlessTexture("generated-" + Interlocked.Increment(ref made), width, height);
+        lock (live) live.Add(t);
+        return t;
+    }
+
+    public void Release(ITexture texture)
+    {
+        lock (live)
+            if (!live.Remove(texture)) throw new InvalidOperationException($"texture '{texture.name}' was not made here or was released twice");
     }
 }
 

@@ -176,6 +176,18 @@ public class RecordJsonTests
     }
 
     [Fact]
+    public void KeysInAnyOrderAreMatchedByName()
+    {
+        var item = RecordJson.Deserialize<ItemData>(
+            "{\"right\":true,\"x\":1,\"quote\":3,\"activated\":true,\"comment\":\"a\",\"quote\":2,\"Left\":true}");
+        Assert.True(item.right);
+        Assert.True(item.activated);
+        Assert.Equal(2, item.quote); // the later of two equal keys
+        Assert.Equal("a", item.comment);
+        Assert.False(item.left);     // names are case-sensitive
+    }
+
+    [Fact]
     public void SessionWithoutItemsKeyKeeps32NewItems()
     {
         var s = RecordJson.Deserialize<SessionData>("{\"day\":1}");

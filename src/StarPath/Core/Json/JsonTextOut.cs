@@ -4,84 +4,121 @@ using System.Text;
 namespace StarPath.Core;
 
 /// <summary>
-/// Compact JSON text writer used by <see cref="RecordJson"/>: no whitespace, standard string
-/// escapes, floats in their shortest form that reads back to the same 32-bit value.
+/// Compact JSON writer used by <see cref="RecordJson"/>: UTF-8 without byte-order mark, no
+/// whitespace, standard string escapes, floats in their shortest form that reads back to the same
+/// 32-bit value. Writes bytes directly, so that a record can be encrypted without another copy.
 /// </summary>
 public sealed class JsonTextOut
 {
-    readonly StringBuilder sb;
+    byte[] buffer;
+    int length;
 
-    public JsonTextOut(int capacity = 256) => sb = new StringBuilder(capacity);
+    public JsonTextOut(int capacity = 256) => buffer = new byte[Math.Max(capacity, 16)];
 
-    public int Length => sb.Length;
+    /// <summary>The number of bytes written.</summary>
+    public int Length => length;
 
-    public void Raw(string text) => sb.Append(text);
-    public void Raw(char c) => sb.Append(c);
+    /// <summary>The text written so far, as UTF-8.</summary>
+    public ReadOnlySpan<byte> WrittenSpan => buffer.AsSpan(0, length);
 
-    public void Bool(bool value) => sb.Append(value ? "true" : "false");
+    Span<byte> Free(int atLeast)
+    {
+        if (buffer.Length - length < atLeast)
+        {
+            int size = Math.Max(buffer.Length * 2, length + atLeast);
+            Array.Resize(ref buffer, size);
+        }
+        return buffer.AsSpan(length);
+    }
+
+    /// <summary>Bytes of ASCII text known to need no escaping (keys, punctuation).</summary>
+    public void Raw(ReadOnlySpan<byte> utf8)
+    {
+        utf8.CopyTo(Free(utf8.Length));
+        length += utf8.Length;
+    }
+
+    public void Raw(char asciiChar)
+    {
+        Free(1)[0] = (byte)asciiChar;
+        length++;
+    }
+
+    public void Bool(bool value) => Raw(value ? "true"u8 : "false"u8);
 
     public void Int(long value)
     {
-        Span<char> buf = stackalloc char[24];
-        value.TryFormat(buf, out int n, default, CultureInfo.InvariantCulture);
-        sb.Append(buf[..n]);
+        value.TryFormat(Free(24), out int n, default, CultureInfo.InvariantCulture);
+        length += n;
     }
 
     public void Float(float value)
     {
         // JSON has no NaN or infinity: such a value would make the whole record unreadable
-        if (!float.IsFinite(value)) { sb.Append('0'); return; }
-        Span<char> buf = stackalloc char[32];
-        value.TryFormat(buf, out int n, "R", CultureInfo.InvariantCulture);
-        sb.Append(buf[..n]);
+        if (!float.IsFinite(value)) { Raw('0'); return; }
+        value.TryFormat(Free(32), out int n, "R", CultureInfo.InvariantCulture);
+        length += n;
     }
 
     public void Double(double value)
     {
-        if (!double.IsFinite(value)) { sb.Append('0'); return; }
-        Span<char> buf = stackalloc char[40];
-        value.TryFormat(buf, out int n, "R", CultureInfo.InvariantCulture);
-        sb.Append(buf[..n]);
+        if (!double.IsFinite(value)) { Raw('0'); return; }
+        value.TryFormat(Free(40), out int n, "R", CultureInfo.InvariantCulture);
+        length += n;
     }
 
     /// <summary>A JSON string; null is written as the empty string.</summary>
     public void String(string? value)
     {
-        sb.Append('"');
-        if (!string.IsNullOrEmpty(value)) AppendEscaped(sb, value);
-        sb.Append('"');
+        Raw('"');
+        if (!string.IsNullOrEmpty(value)) Escaped(value);
+        Raw('"');
     }
 
-    internal static void AppendEscaped(StringBuilder sb, string value)
+    void Escaped(string value)
     {
         int start = 0;
         for (int i = 0; i < value.Length; i++)
         {
             char c = value[i];
             if (c >= 0x20 && c != '"' && c != '\\') continue;
-            if (i > start) sb.Append(value, start, i - start);
+            if (i > start) Utf8(value.AsSpan(start, i - start));
             start = i + 1;
             switch (c)
             {
-                case '"': sb.Append("\\\""); break;
-                case '\\': sb.Append("\\\\"); break;
-                case '\n': sb.Append("\\n"); break;
-                case '\r': sb.Append("\\r"); break;
-                case '\t': sb.Append("\\t"); break;
-                case '\b': sb.Append("\\b"); break;
-                case '\f': sb.Append("\\f"); break;
+                case '"': Raw("\\\""u8); break;
+                case '\\': Raw("\\\\"u8); break;
+                case '\n': Raw("\\n"u8); break;
+                case '\r': Raw("\\r"u8); break;
+                case '\t': Raw("\\t"u8); break;
+                case '\b': Raw("\\b"u8); break;
+                case '\f': Raw("\\f"u8); break;
                 default:
-                    sb.Append("\\u00");
-                    sb.Append("0123456789abcdef"[c >> 4]);
-                    sb.Append("0123456789abcdef"[c & 0xF]);
+                    Raw("\\u00"u8);
+                    Raw("0123456789abcdef"[c >> 4]);
+                    Raw("0123456789abcdef"[c & 0xF]);
                     break;
             }
         }
-        if (start < value.Length) sb.Append(value, start, value.Length - start);
+        if (start < value.Length) Utf8(value.AsSpan(start));
     }
 
-    public override string ToString() => sb.ToString();
+    void Utf8(ReadOnlySpan<char> chars)
+    {
+        int n = Encoding.UTF8.GetBytes(chars, Free(Encoding.UTF8.GetMaxByteCount(chars.Length)));
+        length += n;
+    }
+
+    /// <summary>The escaped form of a text, without quotes (for precomputed keys).</summary>
+    internal static byte[] EscapedBytes(string text)
+    {
+        var w = new JsonTextOut(text.Length + 8);
+        w.Escaped(text);
+        return w.WrittenSpan.ToArray();
+    }
+
+    public override string ToString() => Encoding.UTF8.GetString(buffer, 0, length);
 
     /// <summary>The text as UTF-8 without a byte-order mark.</summary>
-    public byte[] ToUtf8() => Encoding.UTF8.GetBytes(sb.ToString());
+    public byte[] ToUtf8() => WrittenSpan.ToArray();
 }

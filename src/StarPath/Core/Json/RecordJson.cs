@@ -176,9 +176,9 @@ public static class RecordJson
     {
         public override void Write(JsonTextOut w, Vector2 value)
         {
-            w.Raw("{\"x\":");
+            w.Raw("{\"x\":"u8);
             w.Float(value.X);
-            w.Raw(",\"y\":");
+            w.Raw(",\"y\":"u8);
             w.Float(value.Y);
             w.Raw('}');
         }
@@ -276,8 +276,9 @@ public static class RecordJson
     abstract class FieldCodec<TRecord>
     {
         public string name = "";
-        /// <summary>The key with its separator: ',"name":' (the first field has no comma).</summary>
-        public string prefix = "";
+        public byte[] utf8Name = Array.Empty<byte>();
+        /// <summary>The key with its separator: ',"name":' ('{"name":' for the first field).</summary>
+        public byte[] prefix = Array.Empty<byte>();
         public abstract void Write(JsonTextOut w, ref TRecord record);
         public abstract void Read(JsonElement e, ref TRecord record);
     }
@@ -308,7 +309,6 @@ public static class RecordJson
     sealed class RecordCodec<TRecord> : Codec<TRecord>
     {
         readonly FieldCodec<TRecord>[] fields;
-        readonly Dictionary<string, FieldCodec<TRecord>> byName = new(StringComparer.Ordinal);
         readonly Func<TRecord> create;
         readonly bool isClass = !typeof(TRecord).IsValueType;
 
@@ -320,13 +320,9 @@ public static class RecordJson
                 var fc = (FieldCodec<TRecord>)Activator.CreateInstance(
                     typeof(FieldCodec<,>).MakeGenericType(typeof(TRecord), f.FieldType), f)!;
                 fc.name = f.Name;
-                var sb = new System.Text.StringBuilder();
-                sb.Append(list.Count == 0 ? "{\"" : ",\"");
-                JsonTextOut.AppendEscaped(sb, f.Name);
-                sb.Append("\":");
-                fc.prefix = sb.ToString();
+                fc.utf8Name = System.Text.Encoding.UTF8.GetBytes(f.Name);
+                fc.prefix = [.. (list.Count == 0 ? "{\""u8 : ",\""u8), .. JsonTextOut.EscapedBytes(f.Name), .. "\":"u8];
                 list.Add(fc);
-                byName[f.Name] = fc;
             }
             fields = list.ToArray();
 
@@ -363,7 +359,7 @@ public static class RecordJson
         {
             // a missing nested record is written as a fresh one, which reads back the same way
             if (isClass && value == null) value = create();
-            if (fields.Length == 0) { w.Raw("{}"); return; }
+            if (fields.Length == 0) { w.Raw("{}"u8); return; }
             for (int i = 0; i < fields.Length; i++)
             {
                 w.Raw(fields[i].prefix);
@@ -377,9 +373,23 @@ public static class RecordJson
             value = default!;
             if (e.ValueKind != JsonValueKind.Object) return false;
             value = create();
+            // keys usually come in declaration order: try the next field first, and compare the
+            // names in place rather than allocating each key as a string
+            int next = 0;
             foreach (var p in e.EnumerateObject())
             {
-                if (byName.TryGetValue(p.Name, out var f)) f.Read(p.Value, ref value);
+                int at = -1;
+                if (next < fields.Length && p.NameEquals(fields[next].utf8Name)) at = next;
+                else
+                {
+                    for (int i = 0; i < fields.Length; i++)
+                    {
+                        if (i != next && p.NameEquals(fields[i].utf8Name)) { at = i; break; }
+                    }
+                }
+                if (at < 0) continue; // unknown key
+                fields[at].Read(p.Value, ref value);
+                next = at + 1;
             }
             return true;
         }

@@ -40,11 +40,17 @@ public sealed class LocalSaveFile
         string tmp = FilePath + ".tmp";
         try
         {
-            var nl = Environment.NewLine;
-            var bytes = utf8.GetBytes((uuid ?? "") + nl + (patientUid ?? "") + nl + cryptedData);
             using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
             {
-                fs.Write(bytes);
+                // encoded in chunks: the text of a large record is tens of megabytes
+                using (var writer = new StreamWriter(fs, utf8, 1 << 16, leaveOpen: true))
+                {
+                    writer.Write(uuid ?? "");
+                    writer.Write(Environment.NewLine);
+                    writer.Write(patientUid ?? "");
+                    writer.Write(Environment.NewLine);
+                    writer.Write(cryptedData);
+                }
                 fs.Flush(flushToDisk: true);
             }
             File.Move(tmp, FilePath, overwrite: true);

@@ -36,7 +36,7 @@ public sealed class RecordCipher
     {
         var w = new JsonTextOut(4096);
         RecordJson.Write(w, patientData);
-        return ByteArrayToString(EncryptBytes(w.ToUtf8(), cryptoKey));
+        return ByteArrayToString(EncryptBytes(w.WrittenSpan, cryptoKey));
     }
 
     /// <summary>The record of an encrypted text, or null (with a logged error) when the text is
@@ -61,10 +61,15 @@ public sealed class RecordCipher
             reason = "the text is too short or its length is not a whole number of blocks";
             return false;
         }
-        string json;
-        try { json = DecryptStringFromBytes_Aes(combined, cryptoKey); }
+        byte[] plain;
+        try { plain = DecryptBytes(combined, cryptoKey); }
         catch (CryptographicException) { reason = "it does not decrypt with this key (wrong key or damaged text)"; return false; }
-        catch (DecoderFallbackException) { reason = "it does not decrypt with this key (wrong key or damaged text)"; return false; }
+        var json = PlainJson(plain);
+        if (!System.Text.Unicode.Utf8.IsValid(json.Span))
+        {
+            reason = "it does not decrypt with this key (wrong key or damaged text)";
+            return false;
+        }
         try
         {
             using var doc = JsonDocument.Parse(json);
@@ -84,16 +89,32 @@ public sealed class RecordCipher
     /// byte-order mark. Throws <see cref="CryptographicException"/> when the key or text is wrong.</summary>
     public static string DecryptStringFromBytes_Aes(byte[] cipherTextCombined, byte[] Key)
     {
-        if (cipherTextCombined.Length < IvLength) throw new CryptographicException("The text holds no IV");
-        using var aes = Aes.Create();
-        aes.Key = Key;
-        var iv = cipherTextCombined.AsSpan(0, IvLength);
-        var plain = aes.DecryptCbc(cipherTextCombined.AsSpan(IvLength), iv, PaddingMode.PKCS7);
-        int start = plain.Length >= 3 && plain[0] == 0xEF && plain[1] == 0xBB && plain[2] == 0xBF ? 3 : 0;
-        return strictUtf8.GetString(plain, start, plain.Length - start);
+        try
+        {
+            return strictUtf8.GetString(PlainJson(DecryptBytes(cipherTextCombined, Key)).Span);
+        }
+        catch (DecoderFallbackException e)
+        {
+            throw new CryptographicException("The decrypted text is not UTF-8", e);
+        }
     }
 
-    static byte[] EncryptBytes(byte[] plain, byte[] key)
+    static byte[] DecryptBytes(byte[] cipherTextCombined, byte[] key)
+    {
+        if (cipherTextCombined.Length < IvLength) throw new CryptographicException("The text holds no IV");
+        using var aes = Aes.Create();
+        aes.Key = key;
+        return aes.DecryptCbc(cipherTextCombined.AsSpan(IvLength), cipherTextCombined.AsSpan(0, IvLength), PaddingMode.PKCS7);
+    }
+
+    /// <summary>The plaintext without a leading byte-order mark.</summary>
+    static ReadOnlyMemory<byte> PlainJson(byte[] plain)
+    {
+        int start = plain.Length >= 3 && plain[0] == 0xEF && plain[1] == 0xBB && plain[2] == 0xBF ? 3 : 0;
+        return plain.AsMemory(start);
+    }
+
+    static byte[] EncryptBytes(ReadOnlySpan<byte> plain, byte[] key)
     {
         using var aes = Aes.Create();
         aes.Key = key;
