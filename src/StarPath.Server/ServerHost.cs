@@ -91,6 +91,20 @@ public static class ServerHost
         }
     }
 
+    /// <summary>
+    /// A loopback port that is free now, so that a caller can know the server's address before
+    /// starting it in the background. Another program could take the port in between; the start
+    /// then fails and the caller picks again.
+    /// </summary>
+    public static int FreeLoopbackPort()
+    {
+        var l = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        l.Start();
+        int port = ((System.Net.IPEndPoint)l.LocalEndpoint).Port;
+        l.Stop();
+        return port;
+    }
+
     private static async Task SeedDemoAsync(Store store, ServerOptions o, ILogger log)
     {
         await store.EnsureCareServiceAsync(ServerOptions.DemoServiceId, "Demo care service");

@@ -74,9 +74,12 @@ public sealed class ServerOptions
     /// Options of the server that the desktop application runs in-process: loopback, a free port,
     /// a SQLite file in the data folder, the demo account seeded and its credentials logged.
     /// </summary>
-    public static ServerOptions Embedded(string dataFolder) => new()
+    /// <param name="dataFolder">The application's data folder; the database file goes there.</param>
+    /// <param name="port">0 lets the server pick a free port (known once started); a caller that
+    /// needs the address before the server is up passes <see cref="ServerHost.FreeLoopbackPort"/>.</param>
+    public static ServerOptions Embedded(string dataFolder, int port = 0) => new()
     {
-        Urls = ["http://127.0.0.1:0"],
+        Urls = [$"http://127.0.0.1:{port}"],
         DatabasePath = Path.Combine(dataFolder, "server.db"),
         SeedDemo = true,
         LogDemoCredentials = true,

@@ -51,6 +51,18 @@ public sealed class HostTests
     }
 
     [Fact]
+    public async Task Embedded_server_can_start_on_a_port_chosen_before_it_starts()
+    {
+        int port = ServerHost.FreeLoopbackPort();
+        var o = ServerOptions.Embedded(TestServer.NewFolder(), port);
+        o.ConfigureLogging = b => b.AddProvider(new LogSink());
+        await using var server = await ServerHost.StartAsync(o);
+        Assert.Equal($"http://127.0.0.1:{port}", server.BaseUrl);
+        using var client = new HttpClient();
+        Assert.Equal("{\"success\":true,\"data\":{}}", await client.GetStringAsync($"http://127.0.0.1:{port}/health"));
+    }
+
+    [Fact]
     public async Task Standalone_server_never_logs_the_demo_credentials()
     {
         await using var s = await TestServer.StartAsync("sqlite", o => { o.SeedDemo = true; o.DemoPassword = "Hidden123x"; });

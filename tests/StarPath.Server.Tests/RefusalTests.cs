@@ -164,6 +164,36 @@ public sealed class RefusalTests(SharedServers servers)
             var r = await s.PostAsync("/service/logEvent", ("logs", logs));
             Assert.Equal(HttpStatusCode.BadRequest, r.Status);
         }
+
+        // entries without a type are skipped; an entry whose data has no service id keeps the outer one
+        string mixed = $$"""[{"customData":"{}","serviceId":0}, {"eventType":"open_manual","customData":"not json","serviceId":{{t.ServiceId}}}]""";
+        var stored = await s.PostAsync("/service/logEvent", ("logs", mixed));
+        Assert.Equal(HttpStatusCode.OK, stored.Status);
+        Assert.Equal(1, stored.Data.GetProperty("stored").GetInt32());
+        Assert.Equal(1, stored.Data.GetProperty("skipped").GetInt32());
+        var e = Assert.Single(await s.Server.Store.GetStatsEventsAsync(t.ServiceId));
+        Assert.Equal(("open_manual", "not json"), (e.EventType, e.CustomData));
+
+        // a body that is not a form, and a path that does not exist
+        using var json = new StringContent("{\"login\":\"a\"}", Encoding.UTF8, "application/json");
+        using var notForm = await s.Client.PostAsync("service/login", json);
+        Assert.Equal(HttpStatusCode.BadRequest, notForm.StatusCode);
+        Assert.Contains("#ui.error.badRequest#", await notForm.Content.ReadAsStringAsync());
+        var unknownPath = await s.GetAsync("/service/nothingHere");
+        Assert.Equal(HttpStatusCode.NotFound, unknownPath.Status);
+        Assert.Equal("#ui.error.notFound#", unknownPath.ErrorMessage);
+    }
+
+    [Fact]
+    public async Task A_missing_version_record_is_refused_not_invented()
+    {
+        await using var s = await TestServer.StartAsync("sqlite", o => o.VersionFile = Path.Combine(o.ContentDir!, "absent.json"));
+        var r = await s.GetAsync("/service/getVersion");
+        Assert.Equal(HttpStatusCode.NotFound, r.Status);
+        Assert.False(r.Success);
+        Assert.Equal("#ui.version.error.missing#", r.ErrorMessage);
+        File.WriteAllText(Path.Combine(s.Folder, "content", "absent.json"), "{\"newest_version\":\"2.0.0\"}");
+        Assert.Equal(HttpStatusCode.NotFound, (await s.GetAsync("/service/getVersion")).Status);
     }
 
     [Theory]

@@ -46,6 +46,9 @@ public class Text : Graphic
     readonly TextLayout layout = new();
     readonly TextLayout measure = new();
 
+    /// <summary>How many times the drawing layout was rebuilt (the cache keeps this still while nothing changes).</summary>
+    internal int layoutBuilds => layout.builds;
+
     public Font currentFont => font ?? Fonts.defaultFont;
 
     ITextMetrics metrics => world.backend.textMetrics;

@@ -136,13 +136,10 @@ public sealed class UiSystem
         if (mask)
         {
             var clip = RectTransform.BoundsOf(rt!.layoutRect, rt.localToWorld);
-            list.PushClip(clip, o);
             // nothing of the subtree can show through an empty clip
-            if (list.currentClip is { } cur && (cur.width <= 0 || cur.height <= 0))
-            {
-                list.PopClip();
-                return;
-            }
+            var effective = list.currentClip is { } cur ? cur.Intersect(clip) : clip;
+            if (effective.width <= 0 || effective.height <= 0) return;
+            list.PushClip(clip, o);
         }
         var kids = o.childList;
         for (int i = 0; i < kids.Count; i++) DrawNode(list, kids[i], alpha, layer);

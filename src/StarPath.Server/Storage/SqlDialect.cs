@@ -16,6 +16,8 @@ internal abstract class SqlDialect
     public virtual Task PrepareSchemaAsync(DbConnection c, DbTransaction t) => Task.CompletedTask;
     /// <summary>Runs on every connection opened (per-connection settings).</summary>
     public virtual Task OnOpenAsync(DbConnection c) => Task.CompletedTask;
+    /// <summary>Statements run after the tables exist (storage settings of one engine).</summary>
+    public virtual string[] AfterSchema => [];
 }
 
 internal sealed class SqliteDialect : SqlDialect
@@ -82,6 +84,14 @@ internal sealed class PostgresDialect : SqlDialect
         cmd.CommandText = "SELECT pg_advisory_xact_lock(7305182001)";
         await cmd.ExecuteNonQueryAsync();
     }
+
+    // the progression texts are encrypted, hence incompressible: storing them uncompressed
+    // out of line spares the compression work on every upload
+    public override string[] AfterSchema =>
+    [
+        "ALTER TABLE patients ALTER COLUMN progression SET STORAGE EXTERNAL",
+        "ALTER TABLE progression_history ALTER COLUMN progression SET STORAGE EXTERNAL",
+    ];
 
     public ValueTask DisposeAsync() => _dataSource.DisposeAsync();
 }

@@ -10,7 +10,26 @@ public sealed class Store : IAsyncDisposable
 {
     private readonly SqlDialect _dialect;
 
-    private Store(SqlDialect dialect) => _dialect = dialect;
+    // SQLite takes one writer at a time: queueing the writers of this process here, in order,
+    // spares them SQLite's busy polling, which lets an unlucky writer wait for seconds
+    private readonly SemaphoreSlim? _writeGate;
+
+    private Store(SqlDialect dialect)
+    {
+        _dialect = dialect;
+        if (dialect is SqliteDialect) _writeGate = new SemaphoreSlim(1, 1);
+    }
+
+    private readonly struct GateRelease(SemaphoreSlim? gate) : IDisposable
+    {
+        public void Dispose() => gate?.Release();
+    }
+
+    private async Task<GateRelease> WriterAsync()
+    {
+        if (_writeGate is not null) await _writeGate.WaitAsync();
+        return new GateRelease(_writeGate);
+    }
 
     /// <summary>The engine's name, for log lines.</summary>
     public string EngineName => _dialect.Name;
@@ -26,6 +45,7 @@ public sealed class Store : IAsyncDisposable
     public async ValueTask DisposeAsync()
     {
         if (_dialect is PostgresDialect pg) await pg.DisposeAsync();
+        _writeGate?.Dispose();
     }
 
     private async Task<DbConnection> OpenAsync(CancellationToken ct = default)
@@ -61,6 +81,7 @@ public sealed class Store : IAsyncDisposable
 
     private async Task<int> ExecuteAsync(string sql, params (string, object?)[] args)
     {
+        using var gate = await WriterAsync();
         await using var c = await OpenAsync();
         await using var cmd = Command(c, sql, null, args);
         return await cmd.ExecuteNonQueryAsync();
@@ -173,7 +194,7 @@ public sealed class Store : IAsyncDisposable
                 logged_at BIGINT NOT NULL)
             """,
         ];
-        foreach (string sql in statements)
+        foreach (string sql in statements.Concat(_dialect.AfterSchema))
         {
             await using var cmd = Command(c, sql, t);
             await cmd.ExecuteNonQueryAsync(ct);
@@ -185,6 +206,7 @@ public sealed class Store : IAsyncDisposable
 
     public async Task EnsureCareServiceAsync(int id, string name)
     {
+        using var gate = await WriterAsync();
         await using var c = await OpenAsync();
         await using var cmd = Command(c,
             "INSERT INTO care_services (id, name, created_at) VALUES (@id, @name, @now) ON CONFLICT (id) DO NOTHING",
@@ -243,6 +265,7 @@ public sealed class Store : IAsyncDisposable
     /// <summary>Stores a reset code's hash and queues the mail that carries the code, in one transaction.</summary>
     public async Task AddPasswordResetAsync(string codeHash, string accountUuid, long expiresAtMs, string recipient, string subject, string body)
     {
+        using var gate = await WriterAsync();
         await using var c = await OpenAsync();
         await using var t = await c.BeginTransactionAsync();
         await using (var cmd = Command(c,
@@ -263,6 +286,7 @@ public sealed class Store : IAsyncDisposable
     public async Task<string?> ConsumePasswordResetAsync(string codeHash)
     {
         long now = NowMs();
+        using var gate = await WriterAsync();
         await using var c = await OpenAsync();
         await using var t = await c.BeginTransactionAsync();
         int changed;
@@ -294,6 +318,7 @@ public sealed class Store : IAsyncDisposable
     /// </summary>
     public async Task<bool> AddPatientAsync(Patient p, string accountUuid)
     {
+        using var gate = await WriterAsync();
         long now = NowMs();
         await using var c = await OpenAsync();
         await using var t = await c.BeginTransactionAsync();
@@ -337,6 +362,7 @@ public sealed class Store : IAsyncDisposable
     /// </summary>
     public async Task<bool> SaveProgressionAsync(string patientUuid, int serviceId, string text, string accountUuid)
     {
+        using var gate = await WriterAsync();
         long now = NowMs();
         await using var c = await OpenAsync();
         await using var t = await c.BeginTransactionAsync();
@@ -350,7 +376,12 @@ public sealed class Store : IAsyncDisposable
             await t.RollbackAsync();
             return false;
         }
-        await InsertHistoryAsync(c, t, patientUuid, text, accountUuid, now);
+        // the history copies the stored text instead of sending the large text a second time
+        await using (var cmd = Command(c,
+            "INSERT INTO progression_history (patient_uuid, progression, account_uuid, saved_at) " +
+            "SELECT uuid, progression, @a, @now FROM patients WHERE uuid = @u", t,
+            ("@a", accountUuid), ("@now", now), ("@u", patientUuid)))
+            await cmd.ExecuteNonQueryAsync();
         await t.CommitAsync();
         return true;
     }
@@ -381,6 +412,7 @@ public sealed class Store : IAsyncDisposable
     public async Task AddStatsEventsAsync(IReadOnlyList<StatsEvent> events)
     {
         if (events.Count == 0) return;
+        using var gate = await WriterAsync();
         await using var c = await OpenAsync();
         await using var t = await c.BeginTransactionAsync();
         foreach (var e in events)
