@@ -56,29 +56,3 @@ public sealed class SlideLoop : Component
     protected override void Update() =>
         rectTransform.anchoredPosition = start + new Vector2(distance * MathF.Sin((float)time.time * MathF.Tau / period), 0);
 }
-
-/// <summary>A polyline of a given width through points of its rectangle's local space.</summary>
-public sealed class PolylineGraphic : Graphic
-{
-    public readonly List<Vector2> points = new();
-    public float width = 4f;
-
-    protected override void Populate(DrawList list, in DrawContext ctx)
-    {
-        var c = TintedColor(ctx);
-        if (c.a <= 0 || points.Count < 2) return;
-        float half = width / 2;
-        for (int i = 0; i + 1 < points.Count; i++)
-        {
-            var a = points[i];
-            var b = points[i + 1];
-            var d = b - a;
-            if (d.LengthSquared() < 1e-6f) continue;
-            var n = Vector2.Normalize(new Vector2(-d.Y, d.X)) * half;
-            // segments overlap by half a width so the joints stay closed
-            var along = Vector2.Normalize(d) * (i + 2 < points.Count ? half : 0);
-            list.AddQuad(null, ctx.ToScreen(a - n), ctx.ToScreen(a + n), ctx.ToScreen(b + along + n), ctx.ToScreen(b + along - n),
-                Vector2.Zero, Vector2.One, c, sceneObject);
-        }
-    }
-}
