@@ -77,7 +77,8 @@ public sealed class RaylibInputSampler
             var rk = (KeyboardKey)k;
             var key = Map(rk);
             if (key == Key.None) continue;
-            held.Add(rk);
+            // pressed again while held: it was released in between, within this poll
+            if (!held.Add(rk)) pending.Add(InputEvent.KeyUp(key));
             pending.Add(InputEvent.KeyDown(key));
         }
         foreach (var rk in repeatable)

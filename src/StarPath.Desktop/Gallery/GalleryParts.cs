@@ -56,3 +56,52 @@ public sealed class SlideLoop : Component
     protected override void Update() =>
         rectTransform.anchoredPosition = start + new Vector2(distance * MathF.Sin((float)time.time * MathF.Tau / period), 0);
 }
+
+/// <summary>
+/// A box that counts the clicks on it and shows what is typed while the window has the keyboard
+/// (Enter logs the text and starts again): the window's input seen end to end.
+/// </summary>
+public sealed class InputProbe : Component, IPointerClickHandler
+{
+    public Text? label;
+    int clicks;
+    readonly System.Text.StringBuilder typed = new();
+
+    public void OnPointerClick(PointerEventData e)
+    {
+        clicks++;
+        Log.Info($"Gallery click {clicks}");
+        Show();
+    }
+
+    protected override void Update()
+    {
+        // the frame's events in order: several keys may come in one frame
+        bool changed = false;
+        foreach (var e in world.input.events)
+        {
+            if (e.type == Engine.Input.InputEventType.Char && e.codepoint >= 32)
+            {
+                typed.Append(char.ConvertFromUtf32(e.codepoint));
+                changed = true;
+            }
+            else if (e.type == Engine.Input.InputEventType.KeyDown && e.key == Engine.Input.Key.Backspace && typed.Length > 0)
+            {
+                typed.Length -= typed.Length > 1 && char.IsLowSurrogate(typed[^1]) ? 2 : 1;
+                changed = true;
+            }
+            else if (e.type == Engine.Input.InputEventType.KeyDown && e.key == Engine.Input.Key.Enter)
+            {
+                Log.Info($"Gallery typed '{typed}'");
+                typed.Clear();
+                changed = true;
+            }
+        }
+        if (changed) Show();
+    }
+
+    void Show()
+    {
+        if (label != null) label.text = $"Clics : {clicks}\nSaisie : {typed}";
+    }
+}

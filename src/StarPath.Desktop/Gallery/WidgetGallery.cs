@@ -95,6 +95,12 @@ public static class WidgetGallery
             if (useChild) t.font = Fonts.child;
         }
 
+        // input seen end to end: clicks on the box and typed text
+        var probe = Place(page.Child("InputProbe").Add<Image>(i => i.color = cell), GalleryLayout.inputProbe);
+        var probeText = probe.Text("Label", "Clics : 0\nSaisie : ", 20, TextAlignment.MiddleLeft, ink).Stretch(12, 4, 12, 4).Get<Text>();
+        probeText.raycastTarget = false;
+        probe.Add<InputProbe>(p => p.label = probeText);
+
         WidgetSection.Build(page);
         return layer.obj;
     }
