@@ -20,22 +20,33 @@ public sealed class ContentSources
     public List<(int set, string category, string name)> rewards = new();
     public List<string> devices = new();
 
+    /// <summary>
+    /// Reads the sources of a content folder. A part that is absent (the wording folder, a band's
+    /// story file, a table) reads as empty, so that a bare folder gives the empty document; a part
+    /// that is present and malformed is refused with a <see cref="ContentException"/>.
+    /// </summary>
     public static ContentSources Read(string contentDir)
     {
         var src = new ContentSources();
         var wordingDir = Path.Combine(contentDir, "wording");
-        foreach (var file in Directory.GetFiles(wordingDir, "*.tsv").OrderBy(f => f, StringComparer.Ordinal))
-            src.ReadWordingFile(file);
-        if (src.languages.Count == 0) throw new ContentException(wordingDir, 0, "no wording table");
+        if (Directory.Exists(wordingDir))
+            foreach (var file in Directory.GetFiles(wordingDir, "*.tsv").OrderBy(f => f, StringComparer.Ordinal))
+                src.ReadWordingFile(file);
+        if (src.languages.Count == 0) src.languages.AddRange(DefaultLanguages);
         for (int i = 0; i < AgeBands.Length; i++)
         {
             var file = Path.Combine(contentDir, "stories", AgeBands[i].ToLowerInvariant() + ".txt");
-            src.sets[i] = StoryFileReader.Read(file, src.languages);
+            src.sets[i] = File.Exists(file) ? StoryFileReader.Read(file, src.languages) : new StorySet { file = file };
         }
-        src.ReadRewards(Path.Combine(contentDir, "tables", "rewards.tsv"));
-        src.devices = ReadLines(Path.Combine(contentDir, "tables", "devices.txt")).Select(l => l.text).ToList();
+        var rewards = Path.Combine(contentDir, "tables", "rewards.tsv");
+        if (File.Exists(rewards)) src.ReadRewards(rewards);
+        var devices = Path.Combine(contentDir, "tables", "devices.txt");
+        if (File.Exists(devices)) src.devices = ReadLines(devices).Select(l => l.text).ToList();
         return src;
     }
+
+    /// <summary>The languages when no wording table names them: French (the default), English.</summary>
+    public static readonly string[] DefaultLanguages = { "fr", "en" };
 
     /// <summary>Non-empty, non-comment lines of a text file, trimmed, with their line numbers.</summary>
     public static IEnumerable<(int line, string text)> ReadLines(string file)

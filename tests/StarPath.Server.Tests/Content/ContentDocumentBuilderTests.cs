@@ -123,4 +123,17 @@ public sealed class ContentDocumentBuilderTests : IDisposable
         var e = Assert.Throws<ContentException>(() => ContentDocumentBuilder.Build(dir));
         Assert.Contains("ui.tsv:2", e.Message);
     }
+
+    [Fact]
+    public void ABareFolderGivesTheEmptyDocument()
+    {
+        var bare = Path.Combine(dir, "bare");
+        Directory.CreateDirectory(bare);
+        var doc = JsonNode.Parse(ContentDocumentBuilder.Build(bare))!;
+        Assert.Equal(4, doc["data"]!.AsArray().Count);
+        Assert.All(doc["data"]!.AsArray(), set => Assert.Empty(set!["chapters"]!.AsArray()));
+        Assert.Empty(doc["wordings"]!["wordings"]!.AsObject());
+        Assert.Equal(4, doc["wordings"]!["age_wordings"]!.AsArray().Count);
+        Assert.Empty(doc["devices"]!.AsArray());
+    }
 }
