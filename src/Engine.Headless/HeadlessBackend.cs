@@ -20,6 +20,7 @@ public sealed class HeadlessBackend : IBackend
     public IResources resources { get; set; }
     public IAudioDevice audio { get; set; } = new SilentAudioDevice();
     public IPlatform platform { get; set; }
+    public IClipboard clipboard { get; set; } = new InMemoryClipboard();
 
     public HeadlessBackend(string? resourceRoot = null, string? dataPath = null)
     {

@@ -17,8 +17,6 @@ public class Selectable : Component, IFocusable, IFocusHandler,
     public ColorBlock colors = ColorBlock.defaultColorBlock;
     /// <summary>The graphic tinted by the state (usually the control's background image).</summary>
     public Graphic? targetGraphic;
-    /// <summary>Whether a press on the control gives it the keyboard focus.</summary>
-    public bool focusOnPress;
 
     /// <summary>Navigation to the control below (Tab goes there when set).</summary>
     public IFocusable? navigateDown { get; set; }
@@ -96,7 +94,6 @@ public class Selectable : Component, IFocusable, IFocusHandler,
         isPointerDown = true;
         // a touch has no hover: the press itself puts the pointer inside
         isPointerInside = true;
-        if (focusOnPress) Select();
     }
 
     public virtual void OnPointerUp(PointerEventData e)

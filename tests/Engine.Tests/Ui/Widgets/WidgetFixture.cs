@@ -23,3 +23,28 @@ static class WidgetFixture
 
     public static PointerEventData Pointer(Vector2 at = default, int pointerId = -1) => new() { pointerId = pointerId, position = at, pressPosition = at };
 }
+
+/// <summary>A test world with an 800 × 600 screen, one interface layer and a background that takes clicks.</summary>
+sealed class WidgetWorld : IDisposable
+{
+    public readonly TestWorld t = new();
+    public readonly UiBuilder layer;
+
+    public WidgetWorld()
+    {
+        t.backend.screenSize = new Vector2(800, 600);
+        layer = new UiBuilder(t.world).Layer("Layer");
+        layer.Panel("Background", Color.black);
+    }
+
+    public World world => t.world;
+
+    /// <summary>A point in screen pixels at a fraction of an element's rectangle.</summary>
+    public static Vector2 At(SceneObject o, float fx, float fy)
+    {
+        var r = o.rectTransform.screenRect;
+        return new Vector2(r.x + r.width * fx, r.y + r.height * fy);
+    }
+
+    public void Dispose() => t.Dispose();
+}
