@@ -289,7 +289,8 @@ public sealed class ScrollView : Component, IInitializePotentialDragHandler, IBe
     public void OnBeginDrag(PointerEventData e)
     {
         if (e.button != MouseButton.Left || content == null || !isActiveAndEnabled) return;
-        if (!view.ScreenPointToLocal(e.position, out pointerStartLocal)) return;
+        // from the press, so the content follows the finger exactly (the drag threshold is not lost)
+        if (!view.ScreenPointToLocal(e.pressPosition, out pointerStartLocal)) return;
         contentStartPosition = content.anchoredPosition;
         dragging = true;
     }

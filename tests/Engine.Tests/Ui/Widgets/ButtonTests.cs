@@ -115,3 +115,52 @@ public class ButtonTests
         Assert.Equal(new[] { "first1", "second1", "first2" }, seen);
     }
 }
+
+public class ButtonPointerTests
+{
+    [Fact]
+    public void Tapping_a_button_clicks_it_unless_a_group_above_blocks_interaction()
+    {
+        using var w = new WidgetWorld();
+        var panel = w.layer.Child("Panel").Stretch().Add<Engine.Ui.OpacityGroup>();
+        int clicks = 0;
+        var b = panel.Button("OK", "OK", onClick: () => clicks++);
+        w.t.Step();
+        w.t.Tap(b);       // the label is not a raycast target: the hit is the button's image
+        Assert.Equal(1, clicks);
+
+        panel.Get<Engine.Ui.OpacityGroup>().interactable = false;
+        w.t.Tap(b);
+        Assert.Equal(1, clicks);
+        Assert.False(b.Get<Button>().IsInteractable());
+        Assert.Equal(SelectionState.Disabled, b.Get<Button>().currentSelectionState);
+    }
+
+    [Fact]
+    public void Hover_and_press_through_the_pointer_tint_the_background()
+    {
+        using var w = new WidgetWorld();
+        var b = w.layer.Button("OK", "OK");
+        var button = b.Get<Button>();
+        var c = button.colors;
+        c.fadeDuration = 0;
+        button.colors = c;
+        var image = b.Get<Engine.Ui.Image>();
+        var baseColor = image.color;
+        w.t.Step();
+        var centre = WidgetWorld.At(b, 0.5f, 0.5f);
+        w.t.Push(Input.InputEvent.MouseMove(centre));
+        w.t.Step();
+        Assert.Equal(SelectionState.Highlighted, button.currentSelectionState);
+        Assert.Equal(baseColor * c.highlightedColor, image.color);
+        w.t.Push(Input.InputEvent.MouseDown(centre));
+        w.t.Step();
+        Assert.Equal(baseColor * c.pressedColor, image.color);
+        w.t.Push(Input.InputEvent.MouseMove(new System.Numerics.Vector2(10, 10)));
+        w.t.Step();
+        Assert.Equal(SelectionState.Selected, button.currentSelectionState); // the press gave it the focus
+        w.t.Push(Input.InputEvent.MouseUp(new System.Numerics.Vector2(10, 10)));
+        w.t.Step();
+        Assert.Equal(baseColor * c.selectedColor, image.color);
+    }
+}
