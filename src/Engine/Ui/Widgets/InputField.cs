@@ -483,7 +483,9 @@ public partial class InputField : Selectable, IPointerClickHandler, IBeginDragHa
 
     public virtual void OnPointerClick(PointerEventData e)
     {
-        if (!editing || e.button != MouseButton.Left) return;
+        if (e.button != MouseButton.Left) return;
+        // a click from code (keyboard navigation) starts editing
+        if (!editing) { ActivateInputField(); return; }
         if (e.clickCount == 2) SelectWordAt(IndexAtScreen(e.position));
         else if (e.clickCount >= 3) SelectAll();
     }

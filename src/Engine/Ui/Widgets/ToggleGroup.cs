@@ -25,8 +25,8 @@ public sealed class ToggleGroup : Component
         return t.isOn;
     }
 
-    /// <summary>Turns every other toggle off (their value-changed events fire when notify is set).</summary>
-    internal void NotifyToggleOn(Toggle t, bool notify)
+    /// <summary>Tells the group a toggle is on: every other one turns off (their value-changed events fire when notify is set).</summary>
+    public void NotifyToggleOn(Toggle t, bool notify = true)
     {
         foreach (var o in toggles.ToArray())
         {

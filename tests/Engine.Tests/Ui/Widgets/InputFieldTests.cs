@@ -408,6 +408,17 @@ public class InputFieldTests
         Assert.Equal(new[] { "99" }, r.changes);
     }
 
+    [Fact]
+    public void A_click_from_code_starts_editing_with_the_focus()
+    {
+        using var r = new Rig(initial: "abc");
+        r.field.OnPointerClick(WidgetFixture.Pointer());
+        Assert.True(r.field.isFocused);
+        Assert.Same(r.field, r.w.world.ui.focused);
+        r.w.t.Type("x");
+        Assert.Equal("x", r.field.text); // focused without a press: all was selected
+    }
+
     static List<Rect> CaretQuads(Rig r)
     {
         var list = r.w.t.drawList;
