@@ -2,6 +2,7 @@ using System.Numerics;
 using Engine.Input;
 using Engine.Media;
 using Engine.Platform;
+using Engine.Platform.Desktop;
 using Engine.Rendering;
 
 namespace Engine.Headless;
@@ -19,6 +20,8 @@ public sealed class HeadlessBackend : IBackend
     public ITextMetrics textMetrics { get; set; } = new FixedTextMetrics();
     public IResources resources { get; set; }
     public IAudioDevice audio { get; set; } = new SilentAudioDevice();
+    public HeadlessTextureFactory headlessTextures { get; } = new();
+    public ITextureFactory textures => headlessTextures;
     public IPlatform platform { get; set; }
     public IClipboard clipboard { get; set; } = new InMemoryClipboard();
 
@@ -74,21 +77,60 @@ public sealed class HeadlessTextureLoader : ITextureLoader
     }
 }
 
-/// <summary>Platform facilities of the test backend; the data folder is a fresh temporary one.</summary>
+/// <summary>Textures from pixels known by their size only; counts what is alive for the tests.</summary>
+public sealed class HeadlessTextureFactory : ITextureFactory
+{
+    readonly HashSet<ITexture> live = new(ReferenceEqualityComparer.Instance);
+    int made;
+
+    public int liveCount { get { lock (live) return live.Count; } }
+    public int createdCount => made;
+
+    public ITexture CreateTexture(int width, int height, ReadOnlySpan<byte> rgba)
+    {
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "texture size must be positive");
+        if (rgba.Length != width * height * 4) throw new ArgumentException($"expected {width * height * 4} bytes of RGBA, got {rgba.Length}", nameof(rgba));
+        var t = new HeadlessTexture("generated-" + Interlocked.Increment(ref made), width, height);
+        lock (live) live.Add(t);
+        return t;
+    }
+
+    public void Release(ITexture texture)
+    {
+        lock (live)
+            if (!live.Remove(texture)) throw new InvalidOperationException($"texture '{texture.name}' was not made here or was released twice");
+    }
+}
+
+/// <summary>
+/// Platform facilities of the test backend; the data folder is a fresh temporary one. Every value can
+/// be set by a test (a tablet's density, Android as the platform); analytics are recorded in memory and in
+/// the data folder's log, and the keyboard is the physical one, driven by the test.
+/// </summary>
 public sealed class HeadlessPlatform : IPlatform
 {
     public readonly List<string> openedUrls = new();
+    Vector2? densityXY;
 
     public HeadlessPlatform(string dataPath)
     {
         persistentDataPath = dataPath;
         Directory.CreateDirectory(dataPath);
+        localAnalytics = new LocalAnalytics(dataPath);
+        analytics = localAnalytics;
     }
 
     public string persistentDataPath { get; }
     public void OpenURL(string url) => openedUrls.Add(url);
     public float dpi { get; set; } = 96;
+    public Vector2 displayDpi { get => densityXY ?? new Vector2(dpi, dpi); set => densityXY = value; }
     public string deviceModel { get; set; } = "Headless";
     public string applicationVersion { get; set; } = "1.0.0";
     public string operatingSystem { get; set; } = "Headless";
+    public RuntimePlatform runtimePlatform { get; set; } = RuntimePlatform.Headless;
+    public int sleepTimeout { get; set; } = SleepTimeout.SystemSetting;
+    public ILockTask lockTask { get; set; } = new LoggedLockTask();
+    public readonly LocalAnalytics localAnalytics;
+    public IAnalytics analytics { get; set; }
+    public IOnScreenKeyboard keyboard { get; set; } = new PhysicalKeyboard();
 }

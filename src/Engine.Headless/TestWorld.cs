@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine.Input;
+using Engine.Ui;
 
 namespace Engine.Headless;
 
@@ -106,6 +107,52 @@ public sealed class TestWorld : IDisposable
         if (shift) Push(InputEvent.KeyUp(Key.LeftShift));
         if (control) Push(InputEvent.KeyUp(Key.LeftControl));
         if (control || shift) Step();
+    }
+
+    // ---- interface elements ----
+
+    /// <summary>The centre of an element's rectangle in screen pixels (y up), from its current values.</summary>
+    public static Vector2 ScreenCenterOf(SceneObject element) => RectUtility.ScreenCenter(element.rectTransform);
+
+    /// <summary>Clicks the mouse at the centre of an element (press and release in one frame step).</summary>
+    public void Tap(SceneObject element) => Click(ScreenCenterOf(element));
+
+    /// <summary>Drags the mouse from the centre of an element by a delta over a number of frames.</summary>
+    public void Drag(SceneObject element, Vector2 delta, int frames = 10) => DragMouse(ScreenCenterOf(element), delta, frames);
+
+    // ---- touches (several fingers) ----
+
+    public void TouchDown(int finger, Vector2 screen) => Push(InputEvent.TouchDown(finger, screen));
+    public void TouchMove(int finger, Vector2 screen) => Push(InputEvent.TouchMove(finger, screen));
+    public void TouchUp(int finger, Vector2 screen) => Push(InputEvent.TouchUp(finger, screen));
+
+    /// <summary>Touches with one finger at a point and lifts it one frame later.</summary>
+    public void TouchTap(Vector2 screen, int finger = 0)
+    {
+        TouchDown(finger, screen);
+        Step();
+        TouchUp(finger, screen);
+        Step();
+    }
+
+    /// <summary>Touches an element's centre with one finger and lifts it one frame later.</summary>
+    public void TouchTap(SceneObject element, int finger = 0) => TouchTap(ScreenCenterOf(element), finger);
+
+    /// <summary>
+    /// Moves several fingers at once: each goes down at its start, moves by its delta over the frames
+    /// (all fingers in the same frame steps), then all lift.
+    /// </summary>
+    public void TouchDrag(int frames, params (int finger, Vector2 from, Vector2 delta)[] fingers)
+    {
+        foreach (var f in fingers) TouchDown(f.finger, f.from);
+        Step();
+        for (int i = 1; i <= frames; i++)
+        {
+            foreach (var f in fingers) TouchMove(f.finger, f.from + f.delta * i / frames);
+            Step();
+        }
+        foreach (var f in fingers) TouchUp(f.finger, f.from + f.delta);
+        Step();
     }
 
     public void Dispose()

@@ -17,6 +17,8 @@ public interface IBackend
     Vector2 screenSize { get; }
     ITextMetrics textMetrics { get; }
     IResources resources { get; }
+    /// <summary>Textures made from pixels at run time.</summary>
+    ITextureFactory textures { get; }
     IAudioDevice audio { get; }
     IPlatform platform { get; }
     /// <summary>The clipboard the text inputs copy to and paste from.</summary>

@@ -83,3 +83,12 @@ public interface IAudioVoice
     float time { get; }
     void Stop();
 }
+
+/// <summary>Makes textures from pixels (a rendered document page, a generated picture). Main thread only.</summary>
+public interface ITextureFactory
+{
+    /// <summary>A texture of the given size from RGBA pixels, 4 bytes each, rows from the top.</summary>
+    ITexture CreateTexture(int width, int height, ReadOnlySpan<byte> rgba);
+    /// <summary>Frees a texture made here; it must not be drawn afterwards.</summary>
+    void Release(ITexture texture);
+}

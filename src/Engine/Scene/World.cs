@@ -45,8 +45,17 @@ public sealed class World
     /// <summary>Raised for every exception thrown by a component or routine (already logged).</summary>
     public event Action<Exception>? exceptionRaised;
 
+    [ThreadStatic] static World? currentOnThread;
+
+    /// <summary>
+    /// The world whose frame step runs on this thread, or else the one created or stepped last on it.
+    /// Lets code that has no component at hand (a web request sent from a routine) find its world.
+    /// </summary>
+    public static World? current => currentOnThread;
+
     public World(IBackend backend)
     {
+        currentOnThread = this;
         this.backend = backend;
         routines = new RoutineScheduler(this);
         ui = new UiSystem(this);
@@ -246,6 +255,7 @@ public sealed class World
     {
         if (stepping) throw new InvalidOperationException("Step called during a frame step");
         stepping = true;
+        currentOnThread = this;
         try
         {
             time.Tick(realSeconds);

@@ -1,0 +1,301 @@
+using System.Net;
+using System.Net.Http.Headers;
+using System.Text;
+
+namespace Engine.Net;
+
+/// <summary>How a web request ended.</summary>
+public enum WebRequestResult
+{
+    InProgress,
+    Success,
+    /// <summary>The server could not be reached or the exchange broke off (refused, unreachable, timed out, aborted).</summary>
+    ConnectionError,
+    /// <summary>The server answered with an error status (400 and above); the body is kept.</summary>
+    ProtocolError,
+    /// <summary>The answer arrived but its body could not be read (for example a broken encoding).</summary>
+    DataProcessingError,
+}
+
+/// <summary>The body of a finished request.</summary>
+public sealed class DownloadHandler
+{
+    static readonly byte[] none = Array.Empty<byte>();
+    string? decoded;
+
+    internal byte[] bytes = none;
+
+    /// <summary>The raw body (empty until the request is done, or when there was none).</summary>
+    public byte[] data => bytes;
+
+    /// <summary>The body decoded as UTF-8, without a byte-order mark.</summary>
+    public string text
+    {
+        get
+        {
+            if (decoded != null) return decoded;
+            var span = bytes.AsSpan();
+            if (span.StartsWith("\uFEFF"u8)) span = span[3..];
+            return decoded = Encoding.UTF8.GetString(span);
+        }
+    }
+}
+
+/// <summary>
+/// One HTTP exchange. The exchange runs on the thread pool; its outcome becomes visible (the fields
+/// below change, the completion callbacks run) on the owning world's main thread, in the frame step's
+/// phase for posted work. Until then the request reads as in progress.
+///
+/// <code>
+/// var form = new WebForm().AddField("login", login).AddField("password", password);
+/// using var request = WebRequest.Post(url, form);
+/// request.useExpect100Continue = false;
+/// yield return request.SendWebRequest();
+/// if (request.result == WebRequestResult.Success) Use(request.downloadHandler.text);
+/// </code>
+/// </summary>
+public sealed class WebRequest : IDisposable
+{
+    // One handler for the process: connections are pooled and reused, and the pool is refreshed now and
+    // then so that a changed address of the server is picked up. Server certificates are checked by the
+    // platform's standard validation (no callback is installed).
+    static readonly HttpClient client = new(new SocketsHttpHandler
+    {
+        PooledConnectionLifetime = TimeSpan.FromMinutes(2),
+        ConnectTimeout = TimeSpan.FromSeconds(30),
+        AutomaticDecompression = DecompressionMethods.All,
+    })
+    {
+        Timeout = Timeout.InfiniteTimeSpan, // each request has its own timeout
+    };
+
+    readonly CancellationTokenSource cancel = new();
+    WebRequestOperation? operation;
+    bool aborted;
+    bool disposed;
+    internal volatile bool transportFinished; // set on the pool thread once the outcome is posted
+
+    public readonly string url;
+    public readonly string method;
+    readonly WebForm? form;
+
+    /// <summary>
+    /// Whether a post asks the server for "100 Continue" before sending its body (an Expect header).
+    /// The default, false, is the client's own: no Expect header is sent.
+    /// </summary>
+    public bool useExpect100Continue;
+
+    /// <summary>Seconds before the request gives up with a connection error; 0 means no limit.</summary>
+    public float timeout = 100;
+
+    public WebRequestResult result { get; private set; } = WebRequestResult.InProgress;
+    /// <summary>HTTP status of the answer, 0 when none arrived.</summary>
+    public long responseCode { get; private set; }
+    /// <summary>What went wrong, or null on success.</summary>
+    public string? error { get; private set; }
+    public DownloadHandler downloadHandler { get; } = new();
+    public bool isDone { get; private set; }
+    /// <summary>Response headers (names compared case-insensitively), empty until done.</summary>
+    public IReadOnlyDictionary<string, string> responseHeaders { get; private set; } = new Dictionary<string, string>();
+
+    /// <summary>Raised once, on the main thread, when the outcome becomes visible.</summary>
+    public event Action<WebRequest>? completed;
+
+    readonly List<KeyValuePair<string, string>> requestHeaders = new();
+
+    WebRequest(string url, string method, WebForm? form)
+    {
+        this.url = url;
+        this.method = method;
+        this.form = form;
+    }
+
+    public static WebRequest Get(string url) => new(url, "GET", null);
+
+    /// <summary>A form post: the fields in the order of the form, URL-encoded.</summary>
+    public static WebRequest Post(string url, WebForm form) => new(url, "POST", form ?? throw new ArgumentNullException(nameof(form)));
+
+    public void SetRequestHeader(string name, string value) => requestHeaders.Add(new(name, value));
+
+    /// <summary>
+    /// Starts the request; its outcome is delivered to the world whose frame step runs on this thread
+    /// (or the one created last on it). Yield the returned operation from a routine to wait for it.
+    /// </summary>
+    public WebRequestOperation SendWebRequest() =>
+        SendWebRequest(World.current ?? throw new InvalidOperationException("no world on this thread to deliver the request's completion to"));
+
+    /// <summary>Starts the request; its outcome is delivered during the given world's frame steps.</summary>
+    public WebRequestOperation SendWebRequest(World world)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        ObjectDisposedException.ThrowIf(disposed, this);
+        if (operation != null) throw new InvalidOperationException("the request was already sent");
+        var message = BuildMessage(); // built here so that a malformed address fails on the caller's thread
+        operation = new WebRequestOperation(this);
+        _ = Task.Run(() => Exchange(world, message));
+        return operation;
+    }
+
+    /// <summary>Stops a running request; it then ends with a connection error "Request aborted".</summary>
+    public void Abort()
+    {
+        if (isDone || aborted) return;
+        aborted = true;
+        try { cancel.Cancel(); } catch (ObjectDisposedException) { }
+    }
+
+    /// <summary>Releases the request; a running exchange is stopped and its outcome dropped.</summary>
+    public void Dispose()
+    {
+        if (disposed) return;
+        disposed = true;
+        completed = null;
+        operation?.ClearHandlers();
+        Abort();
+    }
+
+    HttpRequestMessage BuildMessage()
+    {
+        var uri = new Uri(url, UriKind.Absolute);
+        if (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps)
+            throw new ArgumentException($"not a web address: {url}", nameof(url));
+        var message = new HttpRequestMessage(method == "POST" ? HttpMethod.Post : HttpMethod.Get, uri);
+        if (form != null)
+        {
+            message.Content = new ByteArrayContent(Encoding.UTF8.GetBytes(form.Encode()));
+            message.Content.Headers.ContentType = new MediaTypeHeaderValue("application/x-www-form-urlencoded");
+        }
+        message.Headers.ExpectContinue = useExpect100Continue;
+        foreach (var (name, value) in requestHeaders)
+            if (!message.Headers.TryAddWithoutValidation(name, value))
+                message.Content?.Headers.TryAddWithoutValidation(name, value);
+        return message;
+    }
+
+    async Task Exchange(World world, HttpRequestMessage message)
+    {
+        var outcome = new Outcome();
+        using var timer = timeout > 0 ? new CancellationTokenSource(TimeSpan.FromSeconds(timeout)) : new CancellationTokenSource();
+        using var linked = CancellationTokenSource.CreateLinkedTokenSource(cancel.Token, timer.Token);
+        try
+        {
+            using var response = await client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, linked.Token).ConfigureAwait(false);
+            outcome.code = (long)response.StatusCode;
+            outcome.headers = ReadHeaders(response);
+            try
+            {
+                outcome.body = await response.Content.ReadAsByteArrayAsync(linked.Token).ConfigureAwait(false);
+                if ((int)response.StatusCode >= 400)
+                {
+                    outcome.result = WebRequestResult.ProtocolError;
+                    outcome.error = $"HTTP/{response.Version} {(int)response.StatusCode} {response.ReasonPhrase}".TrimEnd();
+                }
+                else outcome.result = WebRequestResult.Success;
+            }
+            catch (Exception e) when (e is InvalidDataException or DecoderFallbackException)
+            {
+                outcome.result = WebRequestResult.DataProcessingError;
+                outcome.error = "Body could not be read: " + e.Message;
+            }
+        }
+        catch (OperationCanceledException)
+        {
+            outcome.result = WebRequestResult.ConnectionError;
+            outcome.error = cancel.IsCancellationRequested ? "Request aborted" : "Request timeout";
+        }
+        catch (HttpRequestException e)
+        {
+            outcome.result = WebRequestResult.ConnectionError;
+            outcome.error = Describe(e);
+        }
+        catch (Exception e) when (e is IOException or InvalidOperationException)
+        {
+            outcome.result = WebRequestResult.ConnectionError;
+            outcome.error = e.Message;
+        }
+        finally
+        {
+            message.Dispose();
+        }
+        world.Post(() => Complete(outcome));
+        transportFinished = true;
+    }
+
+    static string Describe(HttpRequestException e) => e.HttpRequestError switch
+    {
+        HttpRequestError.ConnectionError => "Cannot connect to destination host: " + e.Message,
+        HttpRequestError.NameResolutionError => "Cannot resolve destination host: " + e.Message,
+        HttpRequestError.SecureConnectionError => "Unable to complete SSL connection: " + e.Message,
+        _ => e.Message,
+    };
+
+    static Dictionary<string, string> ReadHeaders(HttpResponseMessage response)
+    {
+        var d = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
+        foreach (var h in response.Headers) d[h.Key] = string.Join(", ", h.Value);
+        foreach (var h in response.Content.Headers) d[h.Key] = string.Join(", ", h.Value);
+        return d;
+    }
+
+    // runs on the main thread, in the frame step
+    void Complete(Outcome o)
+    {
+        result = o.result;
+        responseCode = o.code;
+        error = o.error;
+        downloadHandler.bytes = o.body;
+        responseHeaders = o.headers;
+        isDone = true;
+        cancel.Dispose();
+        var handlers = completed;
+        completed = null;
+        try { handlers?.Invoke(this); }
+        finally { operation?.RaiseCompleted(); }
+    }
+
+    sealed class Outcome
+    {
+        public WebRequestResult result;
+        public long code;
+        public string? error;
+        public byte[] body = Array.Empty<byte>();
+        public IReadOnlyDictionary<string, string> headers = new Dictionary<string, string>();
+    }
+
+    public override string ToString() => $"{method} {url}";
+}
+
+/// <summary>
+/// A sent request, as a routine waits for it: yielding it resumes the routine in the first frame step
+/// after the request is done.
+/// </summary>
+public sealed class WebRequestOperation : IYieldInstruction
+{
+    Action<WebRequestOperation>? handlers;
+
+    internal WebRequestOperation(WebRequest request) => webRequest = request;
+
+    public WebRequest webRequest { get; }
+    public bool isDone => webRequest.isDone;
+    public bool keepWaiting => !webRequest.isDone;
+
+    /// <summary>Raised once on the main thread when the request is done; a handler added later runs at once.</summary>
+    public event Action<WebRequestOperation> completed
+    {
+        add
+        {
+            if (webRequest.isDone) value(this);
+            else handlers += value;
+        }
+        remove => handlers -= value;
+    }
+
+    internal void ClearHandlers() => handlers = null;
+
+    internal void RaiseCompleted()
+    {
+        var h = handlers;
+        handlers = null;
+        h?.Invoke(this);
+    }
+}

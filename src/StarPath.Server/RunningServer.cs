@@ -1,0 +1,55 @@
+using Microsoft.AspNetCore.Builder;
+using StarPath.Server.Api;
+using StarPath.Server.Storage;
+
+namespace StarPath.Server;
+
+/// <summary>A started server: its addresses and storage; disposing it stops it.</summary>
+public sealed class RunningServer : IAsyncDisposable
+{
+    private readonly WebApplication _app;
+    private readonly AttemptLimiter _limiter;
+    private int _disposed;
+
+    internal RunningServer(WebApplication app, Store store, AttemptLimiter limiter, IReadOnlyList<string> addresses, ResolvedPaths paths, ServerOptions options)
+    {
+        _app = app;
+        _limiter = limiter;
+        Store = store;
+        Addresses = addresses;
+        Paths = paths;
+        Options = options;
+    }
+
+    /// <summary>Every bound address, with the real port where port 0 was asked.</summary>
+    public IReadOnlyList<string> Addresses { get; }
+
+    /// <summary>The first bound address without a trailing slash: the application's serverPath.</summary>
+    public string BaseUrl => Addresses.Count > 0 ? Addresses[0].TrimEnd('/') : throw new InvalidOperationException("server has no address");
+
+    public Store Store { get; }
+    public ResolvedPaths Paths { get; }
+    public ServerOptions Options { get; }
+
+    /// <summary>Creates a therapist's account (and its care service when missing).</summary>
+    public Task<Account> CreateAccountAsync(string email, string password, string firstname, string lastname, int serviceId, string? serviceName = null) =>
+        Accounts.CreateAsync(Store, Options, email, password, firstname, lastname, serviceId, serviceName);
+
+    /// <summary>Completes when the server is stopped (Ctrl+C or SIGTERM for the standalone program).</summary>
+    public Task WaitForShutdownAsync(CancellationToken ct = default) => _app.WaitForShutdownAsync(ct);
+
+    public async ValueTask DisposeAsync()
+    {
+        if (Interlocked.Exchange(ref _disposed, 1) != 0) return;
+        try
+        {
+            await _app.StopAsync();
+        }
+        finally
+        {
+            await _app.DisposeAsync();
+            _limiter.Dispose();
+            await Store.DisposeAsync();
+        }
+    }
+}

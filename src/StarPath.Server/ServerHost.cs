@@ -1,0 +1,170 @@
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Http.Features;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
+using StarPath.Server.Api;
+using StarPath.Server.Storage;
+
+namespace StarPath.Server;
+
+/// <summary>Starts the web service, in-process or as the standalone program.</summary>
+public static class ServerHost
+{
+    public const string LogCategory = "StarPath.Server";
+
+    /// <summary>
+    /// Creates the schema, seeds the demo account when asked, builds the content document and
+    /// starts listening. Returns once the server accepts requests; its address is known then.
+    /// </summary>
+    public static async Task<RunningServer> StartAsync(ServerOptions o, CancellationToken ct = default)
+    {
+        var paths = ResolvedPaths.From(o);
+        var builder = WebApplication.CreateBuilder(new WebApplicationOptions
+        {
+            Args = [],
+            ApplicationName = typeof(ServerHost).Assembly.GetName().Name,
+            ContentRootPath = AppContext.BaseDirectory,
+        });
+        builder.Logging.ClearProviders();
+        if (o.ConfigureLogging is not null)
+        {
+            o.ConfigureLogging(builder.Logging);
+        }
+        else
+        {
+            builder.Logging.AddSimpleConsole(c => { c.SingleLine = true; c.TimestampFormat = "HH:mm:ss "; });
+            builder.Logging.SetMinimumLevel(LogLevel.Information);
+            builder.Logging.AddFilter("Microsoft", LogLevel.Warning);
+        }
+
+        long largest = Math.Max(o.MaxBodyBytes, Math.Max(o.MaxLogBodyBytes, o.MaxSmallBodyBytes));
+        builder.WebHost.UseUrls([.. o.Urls]);
+        builder.WebHost.ConfigureKestrel(k =>
+        {
+            k.AddServerHeader = false;
+            k.Limits.MaxRequestBodySize = largest;
+            k.Limits.MaxRequestHeadersTotalSize = 32 * 1024;
+            k.Limits.RequestHeadersTimeout = TimeSpan.FromSeconds(30);
+            if (o.Certificate is { } cert) k.ConfigureHttpsDefaults(h => h.ServerCertificate = cert);
+        });
+        builder.Services.Configure<FormOptions>(f =>
+        {
+            f.ValueLengthLimit = (int)Math.Min(int.MaxValue, largest);
+            f.MultipartBodyLengthLimit = largest;
+            f.ValueCountLimit = 64;
+        });
+
+        var store = Store.Open(o);
+        WebApplication? app = null;
+        try
+        {
+            await store.InitializeAsync(ct);
+            app = builder.Build();
+            var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger(LogCategory);
+            log.LogInformation("Storage: {Engine}", store.EngineName);
+
+            if (o.SeedDemo) await SeedDemoAsync(store, o, log);
+
+            var content = new ContentCache(paths.ContentDir, log);
+            await content.RebuildAsync();
+            var limiter = new AttemptLimiter(o.AttemptsPerWindow, o.AttemptWindow);
+
+            app.Use(BodyLimits(o));
+            app.Use(Errors(log));
+            new ServiceEndpoints(store, o, paths, content, limiter, log).Map(app);
+            app.MapFallback(() => Envelope.Refuse(ErrorKeys.NotFound, StatusCodes.Status404NotFound));
+
+            await app.StartAsync(ct);
+            var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses.ToList() ?? [];
+            foreach (string a in addresses) log.LogInformation("StarPath server listening on {Address}", a);
+            return new RunningServer(app, store, limiter, addresses, paths, o);
+        }
+        catch
+        {
+            if (app is not null) await app.DisposeAsync();
+            await store.DisposeAsync();
+            throw;
+        }
+    }
+
+    /// <summary>
+    /// A loopback port that is free now, so that a caller can know the server's address before
+    /// starting it in the background. Another program could take the port in between; the start
+    /// then fails and the caller picks again.
+    /// </summary>
+    public static int FreeLoopbackPort()
+    {
+        var l = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        l.Start();
+        int port = ((System.Net.IPEndPoint)l.LocalEndpoint).Port;
+        l.Stop();
+        return port;
+    }
+
+    private static async Task SeedDemoAsync(Store store, ServerOptions o, ILogger log)
+    {
+        await store.EnsureCareServiceAsync(ServerOptions.DemoServiceId, "Demo care service");
+        if (await store.FindAccountByEmailAsync(o.DemoLogin) is null)
+        {
+            await Accounts.CreateAsync(store, o, o.DemoLogin, o.DemoPassword, "Demo", "Therapist", ServerOptions.DemoServiceId, null);
+            log.LogInformation("Demo account created in care service {Service}", ServerOptions.DemoServiceId);
+        }
+        if (o.LogDemoCredentials)
+            log.LogInformation("Demo account: login {Login} password {Password}", o.DemoLogin, o.DemoPassword);
+    }
+
+    /// <summary>Per-request body limits: large for records and exports, small for everything else.</summary>
+    private static Func<HttpContext, RequestDelegate, Task> BodyLimits(ServerOptions o) => async (ctx, next) =>
+    {
+        string path = ctx.Request.Path.Value ?? "";
+        long limit = path switch
+        {
+            "/service/savePatientProgression" or "/service/addPatient" or "/service/exportSession" => o.MaxBodyBytes,
+            "/service/logEvent" => o.MaxLogBodyBytes,
+            _ => o.MaxSmallBodyBytes,
+        };
+        if (ctx.Request.ContentLength > limit)
+        {
+            await WriteRefusal(ctx, StatusCodes.Status413PayloadTooLarge, ErrorKeys.TooLarge);
+            return;
+        }
+        var feature = ctx.Features.Get<IHttpMaxRequestBodySizeFeature>();
+        if (feature is { IsReadOnly: false }) feature.MaxRequestBodySize = limit;
+        await next(ctx);
+    };
+
+    /// <summary>Turns request errors into envelopes with their status; logs unexpected failures.</summary>
+    private static Func<HttpContext, RequestDelegate, Task> Errors(ILogger log) => async (ctx, next) =>
+    {
+        try
+        {
+            await next(ctx);
+        }
+        catch (BadHttpRequestException e) when (!ctx.Response.HasStarted)
+        {
+            int status = e.StatusCode;
+            await WriteRefusal(ctx, status, status == StatusCodes.Status413PayloadTooLarge ? ErrorKeys.TooLarge : ErrorKeys.BadRequest);
+        }
+        catch (InvalidDataException) when (!ctx.Response.HasStarted)
+        {
+            // form reader limits (too many fields, a field too long)
+            await WriteRefusal(ctx, StatusCodes.Status413PayloadTooLarge, ErrorKeys.TooLarge);
+        }
+        catch (Exception e) when (!ctx.Response.HasStarted && e is not OperationCanceledException)
+        {
+            log.LogError("Request {Path} failed: {Error}", ctx.Request.Path.Value, e.GetType().Name + ": " + e.Message);
+            await WriteRefusal(ctx, StatusCodes.Status500InternalServerError, ErrorKeys.Server);
+        }
+    };
+
+    private static async Task WriteRefusal(HttpContext ctx, int status, string key)
+    {
+        ctx.Response.StatusCode = status;
+        ctx.Response.ContentType = Envelope.JsonType;
+        await ctx.Response.WriteAsync(Envelope.RefusalText(key));
+    }
+}

@@ -1,0 +1,124 @@
+using System.Globalization;
+using System.Text;
+
+namespace StarPath.Core;
+
+/// <summary>
+/// Compact JSON writer used by <see cref="RecordJson"/>: UTF-8 without byte-order mark, no
+/// whitespace, standard string escapes, floats in their shortest form that reads back to the same
+/// 32-bit value. Writes bytes directly, so that a record can be encrypted without another copy.
+/// </summary>
+public sealed class JsonTextOut
+{
+    byte[] buffer;
+    int length;
+
+    public JsonTextOut(int capacity = 256) => buffer = new byte[Math.Max(capacity, 16)];
+
+    /// <summary>The number of bytes written.</summary>
+    public int Length => length;
+
+    /// <summary>The text written so far, as UTF-8.</summary>
+    public ReadOnlySpan<byte> WrittenSpan => buffer.AsSpan(0, length);
+
+    Span<byte> Free(int atLeast)
+    {
+        if (buffer.Length - length < atLeast)
+        {
+            int size = Math.Max(buffer.Length * 2, length + atLeast);
+            Array.Resize(ref buffer, size);
+        }
+        return buffer.AsSpan(length);
+    }
+
+    /// <summary>Bytes of ASCII text known to need no escaping (keys, punctuation).</summary>
+    public void Raw(ReadOnlySpan<byte> utf8)
+    {
+        utf8.CopyTo(Free(utf8.Length));
+        length += utf8.Length;
+    }
+
+    public void Raw(char asciiChar)
+    {
+        Free(1)[0] = (byte)asciiChar;
+        length++;
+    }
+
+    public void Bool(bool value) => Raw(value ? "true"u8 : "false"u8);
+
+    public void Int(long value)
+    {
+        value.TryFormat(Free(24), out int n, default, CultureInfo.InvariantCulture);
+        length += n;
+    }
+
+    public void Float(float value)
+    {
+        // JSON has no NaN or infinity: such a value would make the whole record unreadable
+        if (!float.IsFinite(value)) { Raw('0'); return; }
+        value.TryFormat(Free(32), out int n, "R", CultureInfo.InvariantCulture);
+        length += n;
+    }
+
+    public void Double(double value)
+    {
+        if (!double.IsFinite(value)) { Raw('0'); return; }
+        value.TryFormat(Free(40), out int n, "R", CultureInfo.InvariantCulture);
+        length += n;
+    }
+
+    /// <summary>A JSON string; null is written as the empty string.</summary>
+    public void String(string? value)
+    {
+        Raw('"');
+        if (!string.IsNullOrEmpty(value)) Escaped(value);
+        Raw('"');
+    }
+
+    void Escaped(string value)
+    {
+        int start = 0;
+        for (int i = 0; i < value.Length; i++)
+        {
+            char c = value[i];
+            if (c >= 0x20 && c != '"' && c != '\\') continue;
+            if (i > start) Utf8(value.AsSpan(start, i - start));
+            start = i + 1;
+            switch (c)
+            {
+                case '"': Raw("\\\""u8); break;
+                case '\\': Raw("\\\\"u8); break;
+                case '\n': Raw("\\n"u8); break;
+                case '\r': Raw("\\r"u8); break;
+                case '\t': Raw("\\t"u8); break;
+                case '\b': Raw("\\b"u8); break;
+                case '\f': Raw("\\f"u8); break;
+                default:
+                    Raw("\\u00"u8);
+                    Raw("0123456789abcdef"[c >> 4]);
+                    Raw("0123456789abcdef"[c & 0xF]);
+                    break;
+            }
+        }
+        if (start < value.Length) Utf8(value.AsSpan(start));
+    }
+
+    void Utf8(ReadOnlySpan<char> chars)
+    {
+        int n = Encoding.UTF8.GetBytes(chars, Free(Encoding.UTF8.GetMaxByteCount(chars.Length)));
+        length += n;
+    }
+
+    /// <summary>The escaped form of a text, without quotes (for precomputed keys).</summary>
+    internal static byte[] EscapedBytes(string text)
+    {
+        var w = new JsonTextOut(text.Length + 8);
+        w.Escaped(text);
+        return w.WrittenSpan.ToArray();
+    }
+
+    public override string ToString() => Encoding.UTF8.GetString(buffer, 0, length);
+
+    /// <summary>The text as UTF-8 without a byte-order mark.</summary>
+    public byte[] ToUtf8() => WrittenSpan.ToArray();
+}

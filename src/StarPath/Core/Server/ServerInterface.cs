@@ -1,0 +1,80 @@
+using Engine;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+
+namespace StarPath.Core;
+
+/// <summary>What all requests to the web service share: paths, the response envelope and error texts.</summary>
+public static class ServerInterface
+{
+    public const string DefaultWebServicePath = "/service/";
+    public const string UnknownErrorKey = "ui.error.unknown";
+    public const string OfflineErrorKey = "ui.connexion.error3";
+
+    /// <summary>
+    /// The text shown for a server error message: "#key#" names a wording key and gives its
+    /// translation; any other message (or none) gives the translation of "ui.error.unknown".
+    /// </summary>
+    public static string? ErrorText(string? errorMessage)
+    {
+        if (errorMessage != null && errorMessage.Length >= 2 && errorMessage[0] == '#' && errorMessage[^1] == '#')
+            return Wording.Translate(errorMessage[1..^1]);
+        return Wording.Translate(UnknownErrorKey);
+    }
+
+    /// <summary>A request is offline when it ended with a connection error or status 404, 503 or 504.</summary>
+    public static bool IsRequestOffline(bool connectionError, long statusCode) =>
+        connectionError || statusCode is 404 or 503 or 504;
+
+    /// <summary>The result reported for an offline request.</summary>
+    public static RequestResult OfflineResult() => new(Wording.Translate(OfflineErrorKey));
+
+    /// <summary>
+    /// Reads a response envelope {"success":bool,"data":...}. On success the result carries the
+    /// envelope's data (when it is an object); on refusal, the error text of data.errorMessage.
+    /// False when the body is not an envelope; the caller decides what to report then.
+    /// </summary>
+    public static bool TryReadEnvelope(string? body, out RequestResult result)
+    {
+        result = new RequestResult(errorMessage: null);
+        if (string.IsNullOrEmpty(body)) return false;
+        JsonNode? root;
+        try { root = JsonNode.Parse(body); }
+        catch (JsonException) { return false; }
+        if (root is not JsonObject envelope) return false;
+        try
+        {
+            bool success = envelope["success"] is JsonValue s && s.GetValueKind() == JsonValueKind.True;
+            var data = envelope["data"];
+            if (success)
+            {
+                result = new RequestResult { data = data as JsonObject };
+                return true;
+            }
+            string? message = data is JsonObject d && d["errorMessage"] is JsonValue m
+                && m.GetValueKind() == JsonValueKind.String ? m.GetValue<string>() : null;
+            result = new RequestResult(ErrorText(message));
+            return true;
+        }
+        catch (Exception e) when (e is InvalidOperationException or ArgumentException)
+        {
+            // e.g. a member given twice
+            return false;
+        }
+    }
+
+    /// <summary>
+    /// The completion rule of requests whose body is an envelope: the envelope's outcome, or, when
+    /// the body cannot be read, a logged "Error parsing request result" and a failure without a text.
+    /// Only the start of the body is logged, so that a record inside a reply never reaches the log whole.
+    /// </summary>
+    public static RequestResult ReadEnvelopeOrFail(string? body)
+    {
+        if (TryReadEnvelope(body, out var result)) return result;
+        Log.Error("Error parsing request result " + Shorten(body, 200));
+        return new RequestResult(errorMessage: null);
+    }
+
+    static string Shorten(string? text, int max) =>
+        text == null ? "" : text.Length <= max ? text : text[..max] + "...";
+}

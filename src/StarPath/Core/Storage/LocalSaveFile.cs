@@ -1,0 +1,163 @@
+using Engine;
+using System.Text;
+
+namespace StarPath.Core;
+
+/// <summary>What the local save file holds: the account uuid, the patient uuid and the encrypted text.</summary>
+public readonly record struct LocalSaveContent(string uuid, string patientUid, string pendingData);
+
+/// <summary>
+/// The local save file: line 1 the account uuid, line 2 the patient uuid, then the encrypted
+/// record text to the end of the file (UTF-8, no byte-order mark). It buffers the text still to
+/// be uploaded. Writes replace the file atomically, so a crash or a full disk never leaves a
+/// half-written file in its place; a file that cannot be read back is kept aside, never lost.
+/// </summary>
+public sealed class LocalSaveFile
+{
+    public const string DefaultFileName = "local_save.save";
+
+    static readonly UTF8Encoding utf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
+
+    public string FilePath { get; }
+
+    /// <summary>The damaged-file clock; tests may set it for a fixed name.</summary>
+    public Func<DateTime> utcNow = () => DateTime.UtcNow;
+
+    public LocalSaveFile(string dataFolder, string fileName = DefaultFileName)
+    {
+        FilePath = Path.Combine(dataFolder, fileName);
+    }
+
+    public bool Exists => File.Exists(FilePath);
+
+    /// <summary>
+    /// Replaces the file with the given content: written to a temporary file in the same folder,
+    /// flushed to disk, then renamed over the old file. Returns false, with a logged error, when
+    /// the file cannot be written; the old file is then left as it was.
+    /// </summary>
+    public bool Write(string? uuid, string? patientUid, string cryptedData)
+    {
+        string tmp = FilePath + ".tmp";
+        try
+        {
+            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                // encoded in chunks: the text of a large record is tens of megabytes
+                using (var writer = new StreamWriter(fs, utf8, 1 << 16, leaveOpen: true))
+                {
+                    writer.Write(uuid ?? "");
+                    writer.Write(Environment.NewLine);
+                    writer.Write(patientUid ?? "");
+                    writer.Write(Environment.NewLine);
+                    writer.Write(cryptedData);
+                }
+                fs.Flush(flushToDisk: true);
+            }
+            File.Move(tmp, FilePath, overwrite: true);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error("Cannot write the local save file " + FilePath + ": " + e.Message);
+            try { File.Delete(tmp); } catch (Exception) { /* nothing more to do */ }
+            return false;
+        }
+    }
+
+    /// <summary>
+    /// Reads the file. Returns null when there is none. A file that is not UTF-8 text, lacks its two
+    /// header lines, or whose text does not decrypt to a patient record with this cipher is renamed
+    /// to "&lt;name&gt;.damaged-&lt;UTC time&gt;" with a logged error, and null is returned: it must
+    /// not be uploaded over the server's record, and it must not be lost either.
+    /// </summary>
+    public LocalSaveContent? Read(RecordCipher cipher)
+    {
+        byte[] bytes;
+        try
+        {
+            if (!File.Exists(FilePath)) return null;
+            bytes = File.ReadAllBytes(FilePath);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error("Cannot read the local save file " + FilePath + ": " + e.Message);
+            return null;
+        }
+
+        string text;
+        try
+        {
+            int start = bytes.Length >= 3 && bytes[0] == 0xEF && bytes[1] == 0xBB && bytes[2] == 0xBF ? 3 : 0;
+            text = utf8.GetString(bytes, start, bytes.Length - start);
+        }
+        catch (DecoderFallbackException)
+        {
+            KeepAside("it is not UTF-8 text");
+            return null;
+        }
+
+        int at = 0;
+        string? line1 = ReadLine(text, ref at);
+        string? line2 = line1 == null ? null : ReadLine(text, ref at);
+        if (line1 == null || line2 == null)
+        {
+            KeepAside("it does not hold its two header lines");
+            return null;
+        }
+        // the hexadecimal text never holds white space; a trailing line end is tolerated
+        string rest = text[at..].TrimEnd();
+        if (rest.Length > 0 && !cipher.TryDecrypt(rest, out _, out string reason))
+        {
+            KeepAside("its record cannot be read, " + reason);
+            return null;
+        }
+        return new LocalSaveContent(line1, line2, rest);
+    }
+
+    /// <summary>Deletes the file; false, with a logged error, when it cannot be deleted.</summary>
+    public bool Delete()
+    {
+        try
+        {
+            File.Delete(FilePath);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error("Cannot delete the local save file " + FilePath + ": " + e.Message);
+            return false;
+        }
+    }
+
+    /// <summary>A line ended by "\r\n", "\n" or "\r"; null when the text ends before a line end.</summary>
+    static string? ReadLine(string text, ref int at)
+    {
+        for (int i = at; i < text.Length; i++)
+        {
+            char c = text[i];
+            if (c != '\n' && c != '\r') continue;
+            string line = text[at..i];
+            at = c == '\r' && i + 1 < text.Length && text[i + 1] == '\n' ? i + 2 : i + 1;
+            return line;
+        }
+        return null;
+    }
+
+    void KeepAside(string reason)
+    {
+        string stamp = utcNow().ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture);
+        string target = FilePath + ".damaged-" + stamp;
+        for (int n = 2; File.Exists(target); n++) target = FilePath + ".damaged-" + stamp + "-" + n;
+        try
+        {
+            File.Move(FilePath, target);
+            Log.Error("The local save file " + FilePath + " cannot be read (" + reason + "); it is kept aside as "
+                + Path.GetFileName(target) + " and nothing is sent from it");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error("The local save file " + FilePath + " cannot be read (" + reason
+                + ") and cannot be kept aside: " + e.Message);
+        }
+    }
+}

@@ -1,0 +1,134 @@
+using Engine;
+using System.Security.Cryptography;
+using System.Text;
+using System.Text.Json;
+
+namespace StarPath.Core;
+
+/// <summary>
+/// The encrypted form of a patient record: AES in CBC mode with PKCS#7 padding, a fresh random IV
+/// per encryption, written as lowercase hexadecimal of IV followed by the ciphertext.
+/// The key is the UTF-8 bytes of the key string, a setting that every device sharing patients
+/// through the server must hold alike. Neither the key, the record nor its text is ever logged.
+/// </summary>
+public sealed class RecordCipher
+{
+    /// <summary>The key string used when the settings give none.</summary>
+    public const string DefaultCryptoString = "Qv7rXk2pLm9tWc4z";
+
+    const int IvLength = 16;
+    static readonly UTF8Encoding strictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
+
+    readonly byte[] cryptoKey;
+
+    public RecordCipher(string cryptoString)
+    {
+        ArgumentNullException.ThrowIfNull(cryptoString);
+        cryptoKey = Encoding.UTF8.GetBytes(cryptoString);
+        if (cryptoKey.Length is not (16 or 24 or 32))
+            throw new ArgumentException(
+                "The record cipher key string must be 16, 24 or 32 bytes long in UTF-8, it is " + cryptoKey.Length,
+                nameof(cryptoString));
+    }
+
+    /// <summary>The encrypted text of a record.</summary>
+    public string EncryptPatientData(PatientData patientData)
+    {
+        var w = new JsonTextOut(4096);
+        RecordJson.Write(w, patientData);
+        return ByteArrayToString(EncryptBytes(w.WrittenSpan, cryptoKey));
+    }
+
+    /// <summary>The record of an encrypted text, or null (with a logged error) when the text is
+    /// not hexadecimal, was made with another key, is damaged, or holds no patient record.</summary>
+    public PatientData? DecryptPatientData(string? encryptedString)
+    {
+        if (TryDecrypt(encryptedString, out var patient, out var reason)) return patient;
+        Log.Error("Patient record cannot be read: " + reason);
+        return null;
+    }
+
+    /// <summary>As <see cref="DecryptPatientData"/> without logging; gives the reason of a failure.</summary>
+    public bool TryDecrypt(string? encryptedString, out PatientData? patient, out string reason)
+    {
+        patient = null;
+        if (string.IsNullOrEmpty(encryptedString)) { reason = "the text is empty"; return false; }
+        byte[] combined;
+        try { combined = StringToByteArray(encryptedString); }
+        catch (FormatException) { reason = "the text is not hexadecimal or has an odd length"; return false; }
+        if (combined.Length < IvLength + 16 || (combined.Length - IvLength) % 16 != 0)
+        {
+            reason = "the text is too short or its length is not a whole number of blocks";
+            return false;
+        }
+        byte[] plain;
+        try { plain = DecryptBytes(combined, cryptoKey); }
+        catch (CryptographicException) { reason = "it does not decrypt with this key (wrong key or damaged text)"; return false; }
+        var json = PlainJson(plain);
+        if (!System.Text.Unicode.Utf8.IsValid(json.Span))
+        {
+            reason = "it does not decrypt with this key (wrong key or damaged text)";
+            return false;
+        }
+        try
+        {
+            using var doc = JsonDocument.Parse(json);
+            if (doc.RootElement.ValueKind != JsonValueKind.Object) { reason = "the decrypted text is not a record"; return false; }
+            patient = RecordJson.FromElement<PatientData>(doc.RootElement);
+        }
+        catch (JsonException) { reason = "the decrypted text is not valid JSON"; return false; }
+        reason = "";
+        return true;
+    }
+
+    /// <summary>Encrypts the UTF-8 form of a text: returns IV followed by the ciphertext.</summary>
+    public static byte[] EncryptStringToBytes_Aes(string plainText, byte[] Key) =>
+        EncryptBytes(Encoding.UTF8.GetBytes(plainText), Key);
+
+    /// <summary>Decrypts IV followed by ciphertext and decodes the plaintext as UTF-8, skipping a
+    /// byte-order mark. Throws <see cref="CryptographicException"/> when the key or text is wrong.</summary>
+    public static string DecryptStringFromBytes_Aes(byte[] cipherTextCombined, byte[] Key)
+    {
+        try
+        {
+            return strictUtf8.GetString(PlainJson(DecryptBytes(cipherTextCombined, Key)).Span);
+        }
+        catch (DecoderFallbackException e)
+        {
+            throw new CryptographicException("The decrypted text is not UTF-8", e);
+        }
+    }
+
+    static byte[] DecryptBytes(byte[] cipherTextCombined, byte[] key)
+    {
+        if (cipherTextCombined.Length < IvLength) throw new CryptographicException("The text holds no IV");
+        using var aes = Aes.Create();
+        aes.Key = key;
+        return aes.DecryptCbc(cipherTextCombined.AsSpan(IvLength), cipherTextCombined.AsSpan(0, IvLength), PaddingMode.PKCS7);
+    }
+
+    /// <summary>The plaintext without a leading byte-order mark.</summary>
+    static ReadOnlyMemory<byte> PlainJson(byte[] plain)
+    {
+        int start = plain.Length >= 3 && plain[0] == 0xEF && plain[1] == 0xBB && plain[2] == 0xBF ? 3 : 0;
+        return plain.AsMemory(start);
+    }
+
+    static byte[] EncryptBytes(ReadOnlySpan<byte> plain, byte[] key)
+    {
+        using var aes = Aes.Create();
+        aes.Key = key;
+        int cipherLength = aes.GetCiphertextLengthCbc(plain.Length, PaddingMode.PKCS7);
+        var combined = new byte[IvLength + cipherLength];
+        RandomNumberGenerator.Fill(combined.AsSpan(0, IvLength));
+        aes.EncryptCbc(plain, combined.AsSpan(0, IvLength), combined.AsSpan(IvLength), PaddingMode.PKCS7);
+        return combined;
+    }
+
+    /// <summary>Each byte as two lowercase hexadecimal digits, no separators.</summary>
+    public static string ByteArrayToString(byte[] ba) => Convert.ToHexStringLower(ba);
+
+    /// <summary>Pairs of hexadecimal digits (either case) to bytes. Throws <see cref="FormatException"/>
+    /// for an odd length or a character that is not a hexadecimal digit.</summary>
+    public static byte[] StringToByteArray(string hex) => Convert.FromHexString(hex);
+}

@@ -1,0 +1,275 @@
+using Engine;
+
+namespace StarPath.Ui;
+
+/// <summary>
+/// Owns the stack of screens: creates them from templates, covers, reveals, replaces and removes them,
+/// and runs the timed transitions between them with one transition clock.
+///
+/// A timed transition runs <see cref="transitionTime"/> from minus the disappear duration up through 0
+/// (the switch: leaving screens destroyed, covered screens deactivated, the current one activated) to
+/// the appear duration (the end). An untimed one is completed entirely at the next frame step.
+/// </summary>
+public class ScreenContainer : Component
+{
+    public Template? startScreenTemplate;
+    /// <summary>The stack, bottom first; its last element is the current screen.</summary>
+    public readonly List<ScreenRoot> screenStack = new();
+    /// <summary>Screens that left the stack; destroyed at the next switch.</summary>
+    public readonly List<ScreenRoot> toRemoveAfterTransition = new();
+    /// <summary>Covered screens; deactivated at the next switch.</summary>
+    public readonly List<ScreenRoot> toDisableAfterTransition = new();
+    public float transitionTime;
+    public bool showedNewScreen;
+    public bool returnToScreen;
+    public bool transitionPending;
+    public ScreenTransitionConfig? currentTransitionConfig;
+
+    public ScreenRoot? currentScreen => screenStack.Count > 0 ? screenStack[^1] : null;
+
+    protected override void Start()
+    {
+        if (startScreenTemplate == null) return;
+        var start = CreateScreen(startScreenTemplate, sceneObject);
+        screenStack.Add(start);
+    }
+
+    ScreenRoot CreateScreen(Template template, SceneObject? parent)
+    {
+        var obj = world.Instantiate(template, parent);
+        return obj.GetComponent<ScreenRoot>()
+            ?? throw new InvalidOperationException($"screen template '{template.name}' has no ScreenRoot at its root");
+    }
+
+    static bool Exists(ScreenRoot? screen) => screen != null && !screen.isDestroyed;
+
+    void StartClock(ScreenTransitionConfig config)
+    {
+        currentTransitionConfig = config;
+        transitionTime = -config.disappearDuration;
+    }
+
+    // ---- operations ----
+
+    public ScreenRoot PushScreen(Template screenTemplate)
+    {
+        var covered = currentScreen;
+        if (Exists(covered)) covered!.isActiveScreen = false;
+        // The template's transition is read from the screen it builds, so the covered screen is
+        // scheduled or deactivated right after the new one is created.
+        var screen = CreateScreen(screenTemplate, sceneObject);
+        if (Exists(covered))
+        {
+            if (screen.appearTransition.notInstant) toDisableAfterTransition.Add(covered!);
+            else covered!.SetActive(false);
+        }
+        screen.container = this;
+        screenStack.Add(screen);
+        screen.openScreenDelegate?.Invoke(screen);
+        screen.isActiveScreen = true;
+        if (!transitionPending)
+        {
+            if (screen.appearTransition.notInstant)
+            {
+                StartClock(screen.appearTransition);
+                screen.SetActive(false);
+                showedNewScreen = false;
+                returnToScreen = false;
+            }
+            else screen.SetActive(true);
+        }
+        transitionPending = true;
+        return screen;
+    }
+
+    public ScreenRoot PushScreen(Template screenTemplate, SceneObject? parent)
+    {
+        var covered = currentScreen;
+        if (Exists(covered)) covered!.isActiveScreen = false;
+        var screen = CreateScreen(screenTemplate, parent);
+        if (Exists(covered))
+        {
+            if (!transitionPending && screen.appearTransition.notInstant) toDisableAfterTransition.Add(covered!);
+            else covered!.SetActive(false);
+        }
+        screen.container = this;
+        screenStack.Add(screen);
+        screen.openScreenDelegate?.Invoke(screen);
+        screen.isActiveScreen = true;
+        if (!transitionPending && screen.appearTransition.notInstant)
+        {
+            StartClock(screen.appearTransition);
+            screen.SetActive(false);
+            showedNewScreen = false;
+            returnToScreen = false;
+        }
+        transitionPending = true;
+        return screen;
+    }
+
+    public ScreenRoot PushPopup(Template popupTemplate)
+    {
+        var covered = currentScreen;
+        // the covered screen stays visible under the popup
+        if (Exists(covered)) covered!.isActiveScreen = false;
+        var popup = CreateScreen(popupTemplate, sceneObject);
+        popup.container = this;
+        screenStack.Add(popup);
+        popup.openScreenDelegate?.Invoke(popup);
+        popup.isActiveScreen = true;
+        if (transitionPending) return popup;
+        if (popup.appearTransition.notInstant)
+        {
+            StartClock(popup.appearTransition);
+            popup.SetActive(false);
+            showedNewScreen = false;
+            returnToScreen = false;
+        }
+        transitionPending = true;
+        return popup;
+    }
+
+    public ScreenRoot ReplaceScreen(Template screenTemplate)
+    {
+        var leaving = currentScreen!;
+        leaving.closeScreenDelegate?.Invoke(leaving);
+        toRemoveAfterTransition.Add(leaving);
+        var screen = CreateScreen(screenTemplate, sceneObject);
+        screen.container = this;
+        screenStack[^1] = screen;
+        screen.openScreenDelegate?.Invoke(screen);
+        screen.isActiveScreen = true;
+        if (screen.appearTransition.notInstant)
+        {
+            StartClock(screen.appearTransition);
+            screen.SetActive(false);
+        }
+        showedNewScreen = false;
+        returnToScreen = false;
+        transitionPending = true;
+        return screen;
+    }
+
+    public ScreenRoot ReplaceScreen(Template screenTemplate, SceneObject? parent)
+    {
+        var leaving = currentScreen!;
+        leaving.closeScreenDelegate?.Invoke(leaving);
+        toRemoveAfterTransition.Add(leaving);
+        var screen = CreateScreen(screenTemplate, parent);
+        screen.container = this;
+        screenStack[^1] = screen;
+        screen.openScreenDelegate?.Invoke(screen);
+        screen.isActiveScreen = true;
+        var appear = screen.appearTransition;
+        if (appear.notInstant) currentTransitionConfig = appear;
+        // an animation id restarts the clock even when the config is not timed; an unset id counts as empty
+        if (!string.IsNullOrEmpty(appear.animId))
+        {
+            screen.SetActive(false);
+            showedNewScreen = false;
+            returnToScreen = false;
+            transitionTime = -appear.disappearDuration;
+        }
+        transitionPending = true;
+        return screen;
+    }
+
+    public ScreenRoot PopScreen()
+    {
+        var leaving = currentScreen!;
+        leaving.closeScreenDelegate?.Invoke(leaving);
+        screenStack.RemoveAt(screenStack.Count - 1);
+        toRemoveAfterTransition.Add(leaving);
+        var revealed = currentScreen!;
+        if (revealed.returnToScreenTransition.notInstant)
+        {
+            StartClock(revealed.returnToScreenTransition);
+            returnToScreen = true;
+        }
+        else revealed.returnToScreenDelegate?.Invoke(revealed);
+        showedNewScreen = false;
+        transitionPending = true;
+        return revealed;
+    }
+
+    public ScreenRoot ReturnToScreen(string screenId)
+    {
+        var top = currentScreen!;
+        if (top.id == screenId) return top;
+        while (currentScreen!.id != screenId)
+        {
+            var leaving = currentScreen!;
+            leaving.closeScreenDelegate?.Invoke(leaving);
+            toRemoveAfterTransition.Add(leaving);
+            screenStack.RemoveAt(screenStack.Count - 1);
+        }
+        var target = currentScreen!;
+        target.SetActive(true);
+        target.returnToScreenDelegate?.Invoke(target);
+        showedNewScreen = false;
+        transitionPending = true;
+        if (target.returnToScreenTransition.notInstant)
+        {
+            // the target's return callback runs again at the switch
+            StartClock(target.returnToScreenTransition);
+            returnToScreen = true;
+        }
+        return target;
+    }
+
+    /// <summary>The screen just below the current one: the one a pop reveals.</summary>
+    public ScreenRoot GetScreenToPop() => screenStack[^2];
+
+    /// <summary>The lowest screen of the stack with this id, or null.</summary>
+    public ScreenRoot? GetScreenWithId(string screenId)
+    {
+        foreach (var screen in screenStack)
+            if (screen.id == screenId) return screen;
+        return null;
+    }
+
+    // ---- frame step ----
+
+    protected override void Update()
+    {
+        if (!transitionPending) return;
+        var config = currentTransitionConfig;
+        if (config != null && config.notInstant)
+        {
+            transitionTime += time.deltaTime;
+            if (!showedNewScreen && transitionTime >= 0) Switch();
+            var current = currentScreen;
+            if (transitionTime >= 0 && current != null && !current.sceneObject.activeSelf) current.SetActive(true);
+            if (transitionTime > config.appearDuration)
+            {
+                if (current != null) current.isActiveScreen = true;
+                currentTransitionConfig = null;
+                transitionPending = false;
+            }
+        }
+        else
+        {
+            Switch();
+            transitionPending = false;
+            var current = currentScreen;
+            if (current != null) current.isActiveScreen = true;
+        }
+    }
+
+    void Switch()
+    {
+        showedNewScreen = true;
+        var removed = toRemoveAfterTransition.ToArray();
+        toRemoveAfterTransition.Clear();
+        foreach (var screen in removed)
+            if (!screen.sceneObject.destroyed) Destroy(screen.sceneObject);
+        var disabled = toDisableAfterTransition.ToArray();
+        toDisableAfterTransition.Clear();
+        foreach (var screen in disabled)
+            if (Exists(screen)) screen.SetActive(false);
+        var current = currentScreen;
+        if (current == null) return;
+        current.SetActive(true);
+        if (returnToScreen) current.returnToScreenDelegate?.Invoke(current);
+    }
+}

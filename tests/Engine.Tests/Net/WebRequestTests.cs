@@ -1,0 +1,171 @@
+using System.Collections;
+using Engine.Headless;
+using Engine.Net;
+
+namespace Engine.Tests.Net;
+
+public class WebRequestTests : IClassFixture<LoopbackServer>
+{
+    static readonly TimeSpan wait = TimeSpan.FromSeconds(15);
+    readonly LoopbackServer server;
+
+    public WebRequestTests(LoopbackServer server) => this.server = server;
+
+    static WebRequest Run(TestWorld t, WebRequest request)
+    {
+        request.SendWebRequest(t.world);
+        Assert.True(t.StepUntilReal(() => request.isDone, wait), $"{request} did not finish");
+        return request;
+    }
+
+    [Fact]
+    public void Get_gives_the_body_as_utf8_text_and_as_bytes()
+    {
+        using var t = new TestWorld();
+        using var text = Run(t, WebRequest.Get(server.baseUrl + "/hello"));
+        Assert.Equal(WebRequestResult.Success, text.result);
+        Assert.Equal(200, text.responseCode);
+        Assert.Null(text.error);
+        Assert.Equal(LoopbackServer.greeting, text.downloadHandler.text);
+
+        using var bytes = Run(t, WebRequest.Get(server.baseUrl + "/bytes"));
+        Assert.Equal(LoopbackServer.binary, bytes.downloadHandler.data);
+    }
+
+    [Theory]
+    [InlineData(false, null)]
+    [InlineData(true, "100-continue")]
+    public void Form_post_sends_fields_in_order_url_encoded_with_the_continue_switch(bool expect100, string? expectHeader)
+    {
+        using var t = new TestWorld();
+        var id = "form-" + expect100;
+        var form = new WebForm()
+            .AddField("id", id)
+            .AddField("zeta", "Zoé & Chloé = amies")
+            .AddField("alpha", "a+b c/d?é")
+            .AddField("empty", null)
+            .AddField("count", 32);
+        using var request = WebRequest.Post(server.baseUrl + "/form", form);
+        request.useExpect100Continue = expect100;
+        Run(t, request);
+
+        Assert.Equal(WebRequestResult.Success, request.result);
+        Assert.Equal("received 5", request.downloadHandler.text);
+        var got = server.forms[id];
+        Assert.Equal(new[] { ("id", id), ("zeta", "Zoé & Chloé = amies"), ("alpha", "a+b c/d?é"), ("empty", ""), ("count", "32") }, got.fields);
+        Assert.StartsWith("application/x-www-form-urlencoded", got.contentType);
+        Assert.Equal(expectHeader, got.expect);
+        Assert.DoesNotContain(' ', got.rawBody); // spaces travel encoded
+    }
+
+    public static IEnumerable<object[]> Failures => new[]
+    {
+        new object[] { "503", WebRequestResult.ProtocolError, 503L, "503", "down for maintenance" },
+        new object[] { "404", WebRequestResult.ProtocolError, 404L, "404", "down for maintenance" },
+        new object[] { "refused", WebRequestResult.ConnectionError, 0L, "Cannot connect", "" },
+        new object[] { "timeout", WebRequestResult.ConnectionError, 0L, "Request timeout", "" },
+        new object[] { "abort", WebRequestResult.ConnectionError, 0L, "Request aborted", "" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Failures))]
+    public void Failures_are_reported_as_results_with_code_error_and_body(string kind, WebRequestResult result, long code, string errorPart, string body)
+    {
+        using var t = new TestWorld();
+        var request = kind switch
+        {
+            "503" or "404" => WebRequest.Get(server.baseUrl + "/status/" + kind),
+            "refused" => WebRequest.Get(LoopbackServer.ClosedPortUrl()),
+            _ => WebRequest.Get(server.baseUrl + "/slow"),
+        };
+        using var _ = request;
+        if (kind == "timeout") request.timeout = 0.3f;
+        int calls = 0;
+        request.completed += _ => calls++;
+        request.SendWebRequest(t.world);
+        if (kind == "abort") { t.Step(); request.Abort(); }
+        Assert.True(t.StepUntilReal(() => request.isDone, wait));
+        t.Step(3);
+
+        Assert.Equal(result, request.result);
+        Assert.Equal(code, request.responseCode);
+        Assert.Contains(errorPart, request.error);
+        Assert.Equal(body, request.downloadHandler.text);
+        Assert.Equal(1, calls);
+    }
+
+    [Fact]
+    public void Outcome_becomes_visible_only_inside_a_frame_step_on_the_world_thread()
+    {
+        using var t = new TestWorld();
+        int worldThread = Environment.CurrentManagedThreadId;
+        var seen = new List<(bool stepping, int thread, bool done, string text)>();
+        using var request = WebRequest.Get(server.baseUrl + "/hello");
+        request.completed += r => seen.Add((t.world.isStepping, Environment.CurrentManagedThreadId, r.isDone, r.downloadHandler.text));
+        var op = request.SendWebRequest(t.world);
+        var opSeen = 0;
+        op.completed += _ => opSeen++;
+
+        // the exchange finishes on the pool; without a frame step nothing of it shows
+        var end = DateTime.UtcNow + wait;
+        while (!request.transportFinished && DateTime.UtcNow < end) Thread.Sleep(5);
+        Assert.True(request.transportFinished);
+        Thread.Sleep(50);
+        Assert.False(request.isDone);
+        Assert.Equal(WebRequestResult.InProgress, request.result);
+        Assert.Equal(0, request.responseCode);
+        Assert.Empty(request.downloadHandler.data);
+        Assert.True(op.keepWaiting);
+        Assert.Empty(seen);
+
+        t.Step();
+        Assert.Equal(new[] { (true, worldThread, true, LoopbackServer.greeting) }, seen);
+        Assert.Equal(1, opSeen);
+        Assert.False(op.keepWaiting);
+
+        // a handler added after the end runs at once; nothing runs twice
+        op.completed += _ => opSeen++;
+        t.Step(2);
+        Assert.Equal(2, opSeen);
+        Assert.Single(seen);
+    }
+
+    sealed class Fetcher : Component
+    {
+        public readonly List<string> log = new();
+        public string url = "";
+
+        public IEnumerator Fetch()
+        {
+            log.Add("send");
+            using var request = WebRequest.Get(url);
+            yield return request.SendWebRequest(); // the world is found from the running step
+            log.Add($"{request.result} {request.downloadHandler.text} frame-stepping={world.isStepping}");
+        }
+    }
+
+    [Fact]
+    public void A_routine_waits_for_its_request_then_reads_it()
+    {
+        using var t = new TestWorld();
+        var fetcher = t.world.CreateObject("fetcher").AddComponent<Fetcher>();
+        fetcher.url = server.baseUrl + "/hello";
+        t.Step();
+        var routine = fetcher.StartRoutine(fetcher.Fetch());
+        Assert.Equal(new[] { "send" }, fetcher.log);
+        Assert.True(routine.isRunning);
+        Assert.True(t.StepUntilReal(() => !routine.isRunning, wait));
+        Assert.Equal(new[] { "send", $"Success {LoopbackServer.greeting} frame-stepping=True" }, fetcher.log);
+    }
+
+    [Fact]
+    public void Misuse_fails_at_the_call()
+    {
+        using var t = new TestWorld();
+        using var request = WebRequest.Get(server.baseUrl + "/hello");
+        request.SendWebRequest(t.world);
+        Assert.Throws<InvalidOperationException>(() => request.SendWebRequest(t.world));
+        Assert.Throws<ArgumentException>(() => WebRequest.Get("file:///etc/passwd").SendWebRequest(t.world));
+        Assert.ThrowsAny<UriFormatException>(() => WebRequest.Get("not an address").SendWebRequest(t.world));
+    }
+}

@@ -1,0 +1,123 @@
+using System.Net;
+using System.Text.RegularExpressions;
+
+namespace StarPath.Server.Tests;
+
+/// <summary>Password change, password reset and e-mail change, on each storage engine.</summary>
+[Collection(ServerCollection.Name)]
+public sealed partial class AccountTests(SharedServers servers)
+{
+    [Theory]
+    [MemberData(nameof(TestEnvironment.Engines), MemberType = typeof(TestEnvironment))]
+    public async Task Password_change_checks_the_old_password_and_the_rule(string engine)
+    {
+        var s = await servers.GetAsync(engine);
+        var t = await s.NewTherapistAsync();
+
+        var wrongOld = await s.PostAsync("/service/updatePassword", ("userUuid", t.Uuid), ("oldPassword", "Nope123x"), ("newPassword", "Fresh456y"));
+        Assert.False(wrongOld.Success);
+        Assert.Equal("#ui.resetpassword.error.wrongOld#", wrongOld.ErrorMessage);
+
+        var weak = await s.PostAsync("/service/updatePassword", ("userUuid", t.Uuid), ("oldPassword", t.Password), ("newPassword", "alllowercase"));
+        Assert.Equal("#ui.resetpassword.error4#", weak.ErrorMessage);
+        Assert.True((await s.LoginAsync(t.Email, t.Password)).Success);
+
+        var changed = await s.PostAsync("/service/updatePassword", ("userUuid", t.Uuid), ("oldPassword", t.Password), ("newPassword", "Fresh456y"));
+        Assert.True(changed.Success, changed.Text);
+        Assert.False((await s.LoginAsync(t.Email, t.Password)).Success);
+        Assert.True((await s.LoginAsync(t.Email, "Fresh456y")).Success);
+    }
+
+    [Theory]
+    [MemberData(nameof(TestEnvironment.Engines), MemberType = typeof(TestEnvironment))]
+    public async Task Password_reset_mails_a_one_time_code(string engine)
+    {
+        var s = await servers.GetAsync(engine);
+        var t = await s.NewTherapistAsync();
+
+        var unknown = await s.PostAsync("/service/resetPassword", ("login", "ghost@nowhere.example"));
+        Assert.False(unknown.Success);
+        Assert.Equal("#ui.resetmail.error.unknown#", unknown.ErrorMessage);
+
+        var reset = await s.PostAsync("/service/resetPassword", ("login", t.Email));
+        Assert.True(reset.Success, reset.Text);
+        Assert.Equal(t.Email, reset.Data.GetProperty("email").GetString());
+        // the old password still works until the code is used
+        Assert.True((await s.LoginAsync(t.Email, t.Password)).Success);
+
+        var mails = await s.Server.Store.GetOutboxAsync(t.Email);
+        var mail = Assert.Single(mails);
+        Assert.Equal("StarPath password reset", mail.Subject);
+        var match = CodePattern().Match(mail.Body);
+        Assert.True(match.Success, mail.Body);
+        string code = match.Groups[1].Value;
+        Assert.DoesNotContain(s.Logs.Lines, l => l.Contains(code));
+
+        var bad = await s.PostAsync("/service/confirmPasswordReset", ("code", "not-the-code"), ("newPassword", "Reset789z"));
+        Assert.Equal("#ui.resetpassword.error.code#", bad.ErrorMessage);
+        var used = await s.PostAsync("/service/confirmPasswordReset", ("code", code), ("newPassword", "Reset789z"));
+        Assert.True(used.Success, used.Text);
+        Assert.True((await s.LoginAsync(t.Email, "Reset789z")).Success);
+        Assert.False((await s.LoginAsync(t.Email, t.Password)).Success);
+
+        var again = await s.PostAsync("/service/confirmPasswordReset", ("code", code), ("newPassword", "Other789z"));
+        Assert.False(again.Success);
+        Assert.Equal("#ui.resetpassword.error.code#", again.ErrorMessage);
+    }
+
+    [GeneratedRegex("reset code is: ([A-Za-z0-9_-]+)")]
+    private static partial Regex CodePattern();
+
+    [Theory]
+    [MemberData(nameof(TestEnvironment.Engines), MemberType = typeof(TestEnvironment))]
+    public async Task Email_change_moves_the_login(string engine)
+    {
+        var s = await servers.GetAsync(engine);
+        var t = await s.NewTherapistAsync();
+        var other = await s.NewTherapistAsync();
+        string fresh = $"new{Guid.NewGuid():N}@example.org";
+
+        var invalid = await s.PostAsync("/service/updateEmail", ("userUuid", t.Uuid), ("email", "not an address"));
+        Assert.Equal("#ui.resetmail.error.invalid#", invalid.ErrorMessage);
+        var taken = await s.PostAsync("/service/updateEmail", ("userUuid", t.Uuid), ("email", other.Email.ToUpperInvariant()));
+        Assert.Equal("#ui.resetmail.error.taken#", taken.ErrorMessage);
+
+        var changed = await s.PostAsync("/service/updateEmail", ("userUuid", t.Uuid), ("email", fresh));
+        Assert.True(changed.Success, changed.Text);
+        var login = await s.LoginAsync(fresh, t.Password);
+        Assert.True(login.Success);
+        Assert.Equal(fresh, login.Data.GetProperty("email").GetString());
+        Assert.False((await s.LoginAsync(t.Email, t.Password)).Success);
+        Assert.Equal(fresh, (await s.PostAsync("/service/resetPassword", ("login", fresh))).Data.GetProperty("email").GetString());
+    }
+
+    [Theory]
+    [MemberData(nameof(TestEnvironment.Engines), MemberType = typeof(TestEnvironment))]
+    public async Task Passwords_are_stored_as_salted_slow_hashes(string engine)
+    {
+        var s = await servers.GetAsync(engine);
+        var a = await s.NewTherapistAsync(password: "Same123x");
+        var b = await s.NewTherapistAsync(password: "Same123x");
+        var ha = (await s.Server.Store.FindAccountByUuidAsync(a.Uuid))!.PasswordHash;
+        var hb = (await s.Server.Store.FindAccountByUuidAsync(b.Uuid))!.PasswordHash;
+        Assert.StartsWith("pbkdf2-sha256$100000$", ha);
+        Assert.NotEqual(ha, hb);
+        Assert.DoesNotContain("Same123x", ha);
+    }
+
+    [Fact]
+    public async Task Sign_in_attempts_are_limited_per_address_and_login()
+    {
+        await using var s = await TestServer.StartAsync("sqlite", o => o.AttemptsPerWindow = 3);
+        var t = await s.NewTherapistAsync();
+        var other = await s.NewTherapistAsync();
+        for (int i = 0; i < 3; i++) Assert.Equal(HttpStatusCode.OK, (await s.LoginAsync(t.Email, "Wrong123x")).Status);
+        var limited = await s.LoginAsync(t.Email, t.Password);
+        Assert.Equal(HttpStatusCode.TooManyRequests, limited.Status);
+        Assert.Equal("#ui.error.tooManyAttempts#", limited.ErrorMessage);
+        // another login from the same address still has its own allowance
+        Assert.True((await s.LoginAsync(other.Email, other.Password)).Success);
+        for (int i = 0; i < 3; i++) await s.PostAsync("/service/resetPassword", ("login", t.Email));
+        Assert.Equal(HttpStatusCode.TooManyRequests, (await s.PostAsync("/service/resetPassword", ("login", t.Email))).Status);
+    }
+}
