@@ -19,17 +19,27 @@ public sealed class InMemoryClipboard : IClipboard
 }
 
 /// <summary>
-/// The desktop's clipboard through the system's clipboard commands (wl-copy/wl-paste, xclip or xsel on
-/// Linux, pbcopy/pbpaste on macOS, clip and PowerShell on Windows). The text travels through the
-/// commands' standard streams, never their arguments. When no command works the text is kept in the
-/// process, so copy and paste inside the application always work.
+/// The desktop's clipboard: the window's own clipboard functions when the window backend gives them,
+/// else the system's clipboard commands (wl-copy/wl-paste, xclip or xsel on Linux, pbcopy/pbpaste on
+/// macOS, clip and PowerShell on Windows). Text travels through the commands' standard streams, never
+/// their arguments. When nothing works the text is kept in the process, so copy and paste inside the
+/// application always work.
 /// </summary>
 public sealed class DesktopClipboard : IClipboard
 {
     readonly InMemoryClipboard fallback = new();
     readonly (string file, string args)[] readers, writers;
+    readonly Func<string?>? windowRead;
+    readonly Action<string>? windowWrite;
     int reader = -1, writer = -1; // the command that worked last (-2: none does)
     public TimeSpan timeout = TimeSpan.FromSeconds(1);
+
+    /// <summary>A clipboard over the window's clipboard functions (the commands serve when they fail).</summary>
+    public DesktopClipboard(Func<string?> read, Action<string> write) : this()
+    {
+        windowRead = read;
+        windowWrite = write;
+    }
 
     public DesktopClipboard()
     {
@@ -52,6 +62,11 @@ public sealed class DesktopClipboard : IClipboard
 
     public string GetText()
     {
+        if (windowRead != null)
+        {
+            try { return windowRead() ?? ""; }
+            catch (Exception) { /* the commands below */ }
+        }
         if (reader == -2) return fallback.GetText();
         for (int i = Math.Max(reader, 0); i < readers.Length; i++)
         {
@@ -64,6 +79,11 @@ public sealed class DesktopClipboard : IClipboard
     public void SetText(string text)
     {
         fallback.SetText(text);
+        if (windowWrite != null)
+        {
+            try { windowWrite(text); return; }
+            catch (Exception) { /* the commands below */ }
+        }
         if (writer == -2) return;
         for (int i = Math.Max(writer, 0); i < writers.Length; i++)
         {
