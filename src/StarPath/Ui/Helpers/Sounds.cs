@@ -1,0 +1,43 @@
+using Engine;
+using Engine.Media;
+
+namespace StarPath.Ui;
+
+/// <summary>Destroys its object once its audio player has finished.</summary>
+public class DestroyAtSoundEnd : Component
+{
+    public AudioPlayer? audioSource;
+    public float timeBeforeSoundEnd;
+    public bool initialized;
+
+    protected override void Awake() => audioSource ??= GetComponent<AudioPlayer>();
+
+    protected override void Update()
+    {
+        if (!initialized)
+        {
+            timeBeforeSoundEnd = audioSource?.clip?.length ?? 0;
+            initialized = true;
+        }
+        if (audioSource == null || !audioSource.isPlaying) Destroy(sceneObject);
+    }
+}
+
+/// <summary>A page of an animation: a video target and a voice that can be muted.</summary>
+public class AnimationPage : Component
+{
+    public SceneObject? videoTarget;
+    public AudioPlayer? audioSource;
+
+    /// <summary>For controls.</summary>
+    public void MuteVoice()
+    {
+        if (audioSource != null) audioSource.mute = true;
+    }
+}
+
+/// <summary>Asks the video player of its object to prepare its video when it starts.</summary>
+public class VideoPreparer : Component
+{
+    protected override void Start() => GetComponent<VideoPlayer>()?.Prepare();
+}
