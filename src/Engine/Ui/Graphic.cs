@@ -46,6 +46,12 @@ public abstract class Graphic : Component
     /// </summary>
     protected internal virtual bool IsRaycastLocationValid(Vector2 local) => true;
 
+    /// <summary>
+    /// Asks for the geometry to be rebuilt. Graphics are drawn afresh every frame, so only those that
+    /// keep geometry between frames (mesh graphics) need it.
+    /// </summary>
+    public virtual void SetVerticesDirty() { }
+
     /// <summary>The colour with the opacity groups' alpha multiplied in.</summary>
     protected Color TintedColor(in DrawContext ctx) => new(color.r, color.g, color.b, color.a * ctx.alpha);
 

@@ -59,7 +59,7 @@ public class MeshGraphic : Graphic
     public MeshBuffer currentMesh => mesh;
 
     /// <summary>Asks for the mesh to be rebuilt before the next draw.</summary>
-    public void SetVerticesDirty() => dirty = true;
+    public override void SetVerticesDirty() => dirty = true;
 
     /// <summary>Fills the buffer, already cleared, in local space.</summary>
     protected virtual void OnPopulateMesh(MeshBuffer buffer) => populateDelegate?.Invoke(buffer, this);

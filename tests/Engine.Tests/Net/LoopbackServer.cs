@@ -21,6 +21,9 @@ public sealed class LoopbackServer : IAsyncLifetime
     /// <summary>What the form endpoint received, by the value of its "id" field.</summary>
     public readonly ConcurrentDictionary<string, ReceivedForm> forms = new();
 
+    /// <summary>Files served under "/files/" + name (404 for others).</summary>
+    public readonly ConcurrentDictionary<string, byte[]> files = new();
+
     public sealed record ReceivedForm(string rawBody, string contentType, string? expect, List<(string name, string value)> fields);
 
     public static readonly byte[] binary = Enumerable.Range(0, 256).Select(i => (byte)i).ToArray();
@@ -33,6 +36,8 @@ public sealed class LoopbackServer : IAsyncLifetime
         builder.WebHost.UseUrls("http://127.0.0.1:0");
         app = builder.Build();
         app.MapGet("/hello", () => Results.Text(greeting, "text/plain; charset=utf-8"));
+        app.MapGet("/files/{name}", (string name) =>
+            files.TryGetValue(name, out var f) ? Results.Bytes(f, "application/pdf") : Results.NotFound());
         app.MapGet("/bytes", () => Results.Bytes(binary, "application/octet-stream"));
         app.MapGet("/status/{code:int}", (int code) => Results.Text("down for maintenance", "text/plain", Encoding.UTF8, code));
         app.MapGet("/slow", async (HttpContext ctx) =>
