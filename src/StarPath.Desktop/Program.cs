@@ -1,10 +1,89 @@
+using Engine;
+using Engine.Input;
+using Engine.Raylib;
+
 namespace StarPath.Desktop;
 
 public static class Program
 {
     public static int Main(string[] args)
     {
-        Console.WriteLine("StarPath desktop: not yet implemented");
+        DesktopSettings settings;
+        try
+        {
+            settings = DesktopSettings.Load(args, Environment.GetEnvironmentVariables(), WindowDesktopPlatform.DefaultDataPath);
+        }
+        catch (DesktopSettings.SettingsException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            Console.Error.WriteLine(DesktopSettings.usage);
+            return 2;
+        }
+        if (settings.help)
+        {
+            Console.WriteLine(DesktopSettings.usage);
+            return 0;
+        }
+        RaylibBackend backend;
+        try
+        {
+            backend = RaylibBackend.Open(new RaylibBackendOptions
+            {
+                width = settings.width,
+                height = settings.height,
+                fullscreen = settings.fullscreen,
+                dataPath = settings.dataDir,
+            });
+        }
+        catch (InvalidOperationException e)
+        {
+            Log.Error($"Window could not be opened: {e.Message}");
+            return 1;
+        }
+        using (backend) return Run(backend, settings);
+    }
+
+    static int Run(RaylibBackend backend, DesktopSettings settings)
+    {
+        Log.Info($"Data folder: {backend.platform.persistentDataPath}");
+        // Raylib itself also answers F12 with a "screenshotNNN.png" in the working folder: keep those in
+        // the data folder's screenshots with ours rather than wherever the executable was started
+        var screenshots = Path.Combine(backend.platform.persistentDataPath, "screenshots");
+        Directory.CreateDirectory(screenshots);
+        Environment.CurrentDirectory = screenshots;
+        var world = new World(backend);
+        FirstScene.Build(world, settings);
+
+        string? screenshotFile = settings.screenshot;
+        bool screenshotAsked = false, screenshotWritten = false;
+        backend.screenshotWritten += file => { if (file == screenshotFile) screenshotWritten = true; };
+        int frame = 0;
+        while (!backend.shouldClose)
+        {
+            // the first frame has no previous one to measure from
+            float dt = frame == 0 ? 0 : backend.frameTime;
+            world.Step(dt);
+            backend.audio.Update(dt);
+            if (world.input.GetKeyDown(Key.F12)) backend.TakeScreenshot(ScreenshotFile(backend.platform.persistentDataPath));
+            if (screenshotFile != null && !screenshotAsked && world.time.unscaledTime >= 1.0)
+            {
+                backend.TakeScreenshot(screenshotFile);
+                screenshotAsked = true;
+            }
+            backend.Render(world.drawList);
+            frame++;
+            if (screenshotAsked && !backend.screenshotPending) break;
+            if (settings.frames is int max && frame >= max) break;
+            backend.WaitForNextFrame();
+        }
+        if (screenshotFile != null && !screenshotWritten)
+        {
+            Log.Error($"No screenshot was written to {screenshotFile}");
+            return 1;
+        }
         return 0;
     }
+
+    static string ScreenshotFile(string dataFolder) =>
+        Path.Combine(dataFolder, "screenshots", $"starpath-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png");
 }

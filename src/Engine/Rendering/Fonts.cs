@@ -6,11 +6,11 @@ namespace Engine.Rendering;
 /// </summary>
 public static class Fonts
 {
-    /// <summary>The interface font of the therapist screens.</summary>
-    public static Font ui = new("ui", "Fonts/ui-regular.ttf", "Fonts/ui-bold.ttf", "Fonts/ui-italic.ttf", "Fonts/ui-bolditalic.ttf");
+    /// <summary>The interface font of the therapist screens: DejaVu Sans (italics are imitated by shearing).</summary>
+    public static Font ui = new("ui", "Fonts/DejaVuSans.ttf", "Fonts/DejaVuSans-Bold.ttf");
 
-    /// <summary>The rounder font of the child's story screens.</summary>
-    public static Font child = new("child", "Fonts/child-regular.ttf", "Fonts/child-bold.ttf");
+    /// <summary>The rounder font of the child's story screens: Comfortaa (SIL Open Font License).</summary>
+    public static Font child = new("child", "Fonts/Comfortaa-Regular.ttf", "Fonts/Comfortaa-Bold.ttf");
 
     public static Font defaultFont => ui;
 }

@@ -1,0 +1,286 @@
+using System.Buffers.Binary;
+using System.Numerics;
+using Engine.Rendering;
+using Raylib_cs;
+using RFont = Raylib_cs.Font;
+
+namespace Engine.Raylib;
+
+/// <summary>
+/// Fonts loaded at the exact pixel size they are drawn, cached by file and size, and the text metrics
+/// taken from the same glyphs, so that layout and drawing agree. Each size is loaded with the codepoints
+/// of Latin-1, Latin Extended-A and the usual typographic punctuation (Raylib alone loads only ASCII,
+/// which would draw accented letters as "?"). Styles without a file of their own are imitated: bold by
+/// drawing the glyphs twice a little apart, italic by shearing the glyph quads.
+/// </summary>
+public sealed class RaylibFonts : ITextMetrics, IDisposable
+{
+    /// <summary>Latin-1 (32–255), Latin Extended-A (256–383) and punctuation: ‘ ’ “ ” … – — € • ‹ › and the narrow no-break space.</summary>
+    public static readonly int[] codepoints = BuildCodepoints();
+
+    static int[] BuildCodepoints()
+    {
+        var list = new List<int>();
+        for (int c = 32; c <= 126; c++) list.Add(c);
+        for (int c = 160; c <= 383; c++) list.Add(c);
+        list.AddRange(new[] { 0x2018, 0x2019, 0x201C, 0x201D, 0x2026, 0x2013, 0x2014, 0x20AC, 0x2022, 0x2039, 0x203A, 0x202F });
+        return list.ToArray();
+    }
+
+    /// <summary>Shear of imitated italics: horizontal shift per pixel above the baseline.</summary>
+    const float ItalicShear = 0.2f;
+
+    readonly string resourceRoot;
+    readonly Dictionary<(string file, int px), LoadedFont> cache = new();
+    readonly Dictionary<string, FontFileMetrics> fileMetrics = new();
+    readonly HashSet<string> reportedMissing = new();
+    readonly Dictionary<(Engine.Rendering.Font, FontStyle), (string file, bool bold, bool italic)> resolved = new();
+
+    public RaylibFonts(string resourceRoot) => this.resourceRoot = resourceRoot;
+
+    /// <summary>Number of font atlases loaded (one per file and pixel size).</summary>
+    public int loadedCount => cache.Count;
+
+    public float Advance(Engine.Rendering.Font font, FontStyle style, float size, int codepoint)
+    {
+        if (codepoint == '\n' || size <= 0) return 0;
+        var f = Get(font, style, size, out float scale, out bool bold, out _);
+        float a = f.AdvanceOf(codepoint) * scale;
+        if (bold) a += BoldOffset(size);
+        return a;
+    }
+
+    public float LineHeight(Engine.Rendering.Font font, float size)
+    {
+        if (size <= 0) return 0;
+        var m = MetricsOf(FileOf(font.regularPath));
+        return size * m.lineScale;
+    }
+
+    /// <summary>Draws one run; the window's scissor and batches are handled by the caller.</summary>
+    public void Draw(in TextRun run, ScreenSpace space)
+    {
+        if (run.length <= 0 || run.size <= 0 || run.font == null || string.IsNullOrEmpty(run.text)) return;
+        var f = Get(run.font, run.style, run.size, out float scale, out bool bold, out bool italic);
+        float boldOffset = bold ? BoldOffset(run.size) : 0;
+        var top = space.Flip(run.topLeft);
+        // whole pixels keep glyphs drawn at their own size crisp
+        float penX = MathF.Round(top.X), penY = MathF.Round(top.Y);
+        float baseline = penY + f.ascent * scale;
+        var tex = f.font.Texture;
+        float tw = tex.Width, th = tex.Height, pad = f.font.GlyphPadding;
+        var c = run.color;
+
+        // quads keep their texture in rlgl (see the draw-list renderer)
+        Rlgl.SetTexture(tex.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        int end = Math.Min(run.start + run.length, run.text.Length);
+        for (int i = run.start; i < end; i++)
+        {
+            int cp = run.text[i];
+            if (char.IsHighSurrogate(run.text[i]) && i + 1 < end && char.IsLowSurrogate(run.text[i + 1]))
+            {
+                cp = char.ConvertToUtf32(run.text[i], run.text[i + 1]);
+                i++;
+            }
+            if (cp == '\n') continue;
+            int index = f.IndexOf(cp);
+            if (index >= 0 && !char.IsWhiteSpace((char)Math.Min(cp, 0xFFFF)))
+            {
+                unsafe
+                {
+                    var g = f.font.Glyphs[index];
+                    var r = f.font.Recs[index];
+                    if (r.Width > 0 && r.Height > 0)
+                    {
+                        float x0 = penX + (g.OffsetX - pad) * scale, y0 = penY + (g.OffsetY - pad) * scale;
+                        float w = (r.Width + 2 * pad) * scale, h = (r.Height + 2 * pad) * scale;
+                        float u0 = (r.X - pad) / tw, v0 = (r.Y - pad) / th, u1 = (r.X + r.Width + pad) / tw, v1 = (r.Y + r.Height + pad) / th;
+                        float shearTop = italic ? (baseline - y0) * ItalicShear : 0, shearBottom = italic ? (baseline - (y0 + h)) * ItalicShear : 0;
+                        GlyphQuad(x0, y0, w, h, shearTop, shearBottom, u0, v0, u1, v1, c);
+                        if (bold) GlyphQuad(x0 + boldOffset, y0, w, h, shearTop, shearBottom, u0, v0, u1, v1, c);
+                    }
+                }
+            }
+            penX += f.AdvanceOf(cp) * scale + boldOffset;
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    static void GlyphQuad(float x, float y, float w, float h, float shearTop, float shearBottom, float u0, float v0, float u1, float v1, Engine.Rendering.Color c)
+    {
+        // top-left, bottom-left, bottom-right, top-right (window space), as Raylib orders its quads
+        V(x + shearTop, y, u0, v0, c); V(x + shearBottom, y + h, u0, v1, c);
+        V(x + w + shearBottom, y + h, u1, v1, c); V(x + w + shearTop, y, u1, v0, c);
+    }
+
+    static void V(float x, float y, float u, float v, Engine.Rendering.Color c)
+    {
+        Rlgl.Color4f(c.r, c.g, c.b, c.a);
+        Rlgl.TexCoord2f(u, v);
+        Rlgl.Vertex2f(x, y);
+    }
+
+    /// <summary>
+    /// The file drawn for a style and what must be imitated: a style whose file is not given, or not
+    /// there, is drawn from the nearest file present with the missing weight or slant imitated.
+    /// </summary>
+    (string file, bool bold, bool italic) Resolve(Engine.Rendering.Font font, FontStyle style)
+    {
+        if (resolved.TryGetValue((font, style), out var r)) return r;
+        string? chosen = null;
+        foreach (var (path, s) in new (string?, FontStyle)[]
+                 {
+                     (style == (FontStyle.Bold | FontStyle.Italic) ? font.boldItalicPath : null, FontStyle.Bold | FontStyle.Italic),
+                     ((style & FontStyle.Bold) != 0 ? font.boldPath : null, FontStyle.Bold),
+                     ((style & FontStyle.Italic) != 0 ? font.italicPath : null, FontStyle.Italic),
+                 })
+        {
+            if (path == null || !File.Exists(FileOf(path))) continue;
+            chosen = path;
+            r = (FileOf(path), (style & FontStyle.Bold) != 0 && (s & FontStyle.Bold) == 0, (style & FontStyle.Italic) != 0 && (s & FontStyle.Italic) == 0);
+            break;
+        }
+        if (chosen == null) r = (FileOf(font.regularPath), (style & FontStyle.Bold) != 0, (style & FontStyle.Italic) != 0);
+        resolved[(font, style)] = r;
+        return r;
+    }
+
+    static float BoldOffset(float size) => MathF.Max(1f, MathF.Round(size / 24f));
+
+    LoadedFont Get(Engine.Rendering.Font font, FontStyle style, float size, out float scale, out bool bold, out bool italic)
+    {
+        int px = Math.Clamp((int)MathF.Round(size), 1, 512);
+        (var file, bold, italic) = Resolve(font, style);
+        if (!cache.TryGetValue((file, px), out var f))
+        {
+            f = Load(file, px);
+            cache[(file, px)] = f;
+        }
+        scale = size / f.baseSize;
+        return f;
+    }
+
+    string FileOf(string path) => Path.IsPathRooted(path) ? path : Path.Combine(resourceRoot, path);
+
+    LoadedFont Load(string file, int px)
+    {
+        RFont font = default;
+        bool ok = false;
+        if (File.Exists(file))
+        {
+            font = Raylib_cs.Raylib.LoadFontEx(file, px, codepoints, codepoints.Length);
+            ok = Raylib_cs.Raylib.IsFontValid(font) && font.GlyphCount > 0;
+        }
+        if (!ok)
+        {
+            if (reportedMissing.Add(file)) Log.Error($"Font '{file}' could not be loaded; using the built-in font");
+            font = Raylib_cs.Raylib.GetFontDefault();
+        }
+        else Raylib_cs.Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+        var m = ok ? MetricsOf(file) : FontFileMetrics.fallback;
+        return new LoadedFont(font, ok, m.ascentScale * (ok ? px : font.BaseSize));
+    }
+
+    FontFileMetrics MetricsOf(string file)
+    {
+        if (!fileMetrics.TryGetValue(file, out var m))
+        {
+            m = FontFileMetrics.Read(file);
+            fileMetrics[file] = m;
+        }
+        return m;
+    }
+
+    public void Dispose()
+    {
+        foreach (var f in cache.Values) if (f.owned) Raylib_cs.Raylib.UnloadFont(f.font);
+        cache.Clear();
+    }
+
+    sealed class LoadedFont
+    {
+        public readonly RFont font;
+        public readonly bool owned;
+        /// <summary>Baseline distance from the line top, in pixels at the loaded size.</summary>
+        public readonly float ascent;
+        readonly Dictionary<int, int> indexOf = new();
+        readonly int fallbackIndex, spaceIndex;
+        /// <summary>Pixel size of the glyph data (the built-in font keeps its own size and is scaled).</summary>
+        public readonly float baseSize;
+
+        public unsafe LoadedFont(RFont font, bool owned, float ascent)
+        {
+            this.font = font;
+            this.owned = owned;
+            this.ascent = ascent;
+            baseSize = Math.Max(1, font.BaseSize);
+            for (int i = 0; i < font.GlyphCount; i++)
+            {
+                int v = font.Glyphs[i].Value;
+                // a codepoint the file lacks comes back as an empty glyph: leave it to the fallback
+                if (v == ' ' || font.Recs[i].Width > 0 || font.Glyphs[i].AdvanceX > 0) indexOf.TryAdd(v, i);
+            }
+            fallbackIndex = indexOf.TryGetValue('?', out var q) ? q : 0;
+            spaceIndex = indexOf.TryGetValue(' ', out var s) ? s : fallbackIndex;
+        }
+
+        /// <summary>The glyph drawn for a codepoint: its own, a space for unknown blanks, else "?".</summary>
+        public int IndexOf(int cp)
+        {
+            if (indexOf.TryGetValue(cp, out var i)) return i;
+            if (cp <= 0xFFFF && char.IsWhiteSpace((char)cp)) return spaceIndex;
+            return fallbackIndex;
+        }
+
+        public unsafe float AdvanceOf(int cp)
+        {
+            int i = IndexOf(cp);
+            var g = font.Glyphs[i];
+            float a = g.AdvanceX > 0 ? g.AdvanceX : font.Recs[i].Width;
+            if (!owned) a += 1; // the built-in font relies on a spacing of one pixel
+            return a;
+        }
+    }
+}
+
+/// <summary>Vertical metrics of a TrueType file (the hhea table), as the rasteriser scales them.</summary>
+readonly struct FontFileMetrics
+{
+    /// <summary>Ascent as a fraction of the pixel height (ascent − descent).</summary>
+    public readonly float ascentScale;
+    /// <summary>Line height (ascent − descent + line gap) as a multiple of the pixel height.</summary>
+    public readonly float lineScale;
+
+    public FontFileMetrics(float ascentScale, float lineScale)
+    {
+        this.ascentScale = ascentScale;
+        this.lineScale = lineScale;
+    }
+
+    public static readonly FontFileMetrics fallback = new(0.8f, 1f);
+
+    public static FontFileMetrics Read(string file)
+    {
+        try
+        {
+            var b = File.ReadAllBytes(file);
+            int tables = BinaryPrimitives.ReadUInt16BigEndian(b.AsSpan(4));
+            for (int t = 0; t < tables; t++)
+            {
+                int rec = 12 + t * 16;
+                if (!b.AsSpan(rec, 4).SequenceEqual("hhea"u8)) continue;
+                int off = (int)BinaryPrimitives.ReadUInt32BigEndian(b.AsSpan(rec + 8));
+                short ascent = BinaryPrimitives.ReadInt16BigEndian(b.AsSpan(off + 4));
+                short descent = BinaryPrimitives.ReadInt16BigEndian(b.AsSpan(off + 6));
+                short gap = BinaryPrimitives.ReadInt16BigEndian(b.AsSpan(off + 8));
+                float height = ascent - descent;
+                if (height <= 0) break;
+                return new FontFileMetrics(ascent / height, (height + Math.Max((short)0, gap)) / height);
+            }
+        }
+        catch (Exception e) when (e is IOException or ArgumentException or IndexOutOfRangeException or UnauthorizedAccessException) { }
+        return fallback;
+    }
+}

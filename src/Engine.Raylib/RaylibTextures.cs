@@ -1,0 +1,84 @@
+using Engine.Media;
+using Raylib_cs;
+
+namespace Engine.Raylib;
+
+/// <summary>A picture uploaded to the GPU.</summary>
+public sealed class RaylibTexture : ITexture
+{
+    public readonly Texture2D texture;
+
+    public RaylibTexture(string name, Texture2D texture)
+    {
+        this.name = name;
+        this.texture = texture;
+    }
+
+    public int width => texture.Width;
+    public int height => texture.Height;
+    public string name { get; }
+}
+
+/// <summary>
+/// Loads pictures with Raylib for the file resources and makes textures from pixels. Raylib needs its
+/// window (the GL context) for this, so it happens on the main thread after the window is open;
+/// bilinear filtering is set once here.
+/// </summary>
+public sealed class RaylibTextureLoader : ITextureLoader, ITextureFactory, IDisposable
+{
+    readonly List<RaylibTexture> loaded = new();
+    readonly int mainThread = Environment.CurrentManagedThreadId;
+
+    void CheckThread()
+    {
+        if (Environment.CurrentManagedThreadId != mainThread)
+            throw new InvalidOperationException("Textures must be loaded on the main thread");
+        if (!Raylib_cs.Raylib.IsWindowReady())
+            throw new InvalidOperationException("Textures can only be loaded once the window is open");
+    }
+
+    int made;
+
+    public unsafe ITexture CreateTexture(int width, int height, ReadOnlySpan<byte> rgba)
+    {
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "texture size must be positive");
+        if (rgba.Length != width * height * 4) throw new ArgumentException($"expected {width * height * 4} bytes of RGBA, got {rgba.Length}", nameof(rgba));
+        CheckThread();
+        Texture2D tex;
+        fixed (byte* p = rgba)
+        {
+            // the pixels are copied to the GPU here; the image does not outlive this call
+            var image = new Image { Data = p, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            tex = Raylib_cs.Raylib.LoadTextureFromImage(image);
+        }
+        if (!Raylib_cs.Raylib.IsTextureValid(tex)) throw new InvalidOperationException($"a {width}x{height} texture could not be made");
+        Raylib_cs.Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
+        var t = new RaylibTexture("generated-" + ++made, tex);
+        loaded.Add(t);
+        return t;
+    }
+
+    public void Release(ITexture texture)
+    {
+        if (texture is not RaylibTexture t || !loaded.Remove(t)) return;
+        CheckThread();
+        Raylib_cs.Raylib.UnloadTexture(t.texture);
+    }
+
+    public ITexture? Load(string file)
+    {
+        CheckThread();
+        var tex = Raylib_cs.Raylib.LoadTexture(file);
+        if (!Raylib_cs.Raylib.IsTextureValid(tex)) return null;
+        Raylib_cs.Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
+        var t = new RaylibTexture(file, tex);
+        loaded.Add(t);
+        return t;
+    }
+
+    public void Dispose()
+    {
+        foreach (var t in loaded) Raylib_cs.Raylib.UnloadTexture(t.texture);
+        loaded.Clear();
+    }
+}

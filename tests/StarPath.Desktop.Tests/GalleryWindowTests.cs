@@ -1,0 +1,102 @@
+using System.Diagnostics;
+using StarPath.Desktop.Gallery;
+
+namespace StarPath.Desktop.Tests;
+
+/// <summary>
+/// Runs the real executable in a window with --screenshot and checks the picture: its size, the gallery
+/// drawn where its layout says, and accented letters drawn as themselves rather than as "?".
+/// </summary>
+public class GalleryWindowTests
+{
+    static (int, int, int) Rgb(Engine.Rendering.Color c) => ((int)(c.r * 255), (int)(c.g * 255), (int)(c.b * 255));
+
+    static Screenshot RunGallery(int width, int height)
+    {
+        var dir = Directory.CreateTempSubdirectory("starpath-gallery-").FullName;
+        var shot = Path.Combine(dir, "gallery.png");
+        var exe = Path.Combine(AppContext.BaseDirectory, "StarPath.Desktop.dll");
+        var psi = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        foreach (var a in new[] { exe, "--gallery", "--screenshot", shot, "--data-dir", Path.Combine(dir, "data"), "--width", width.ToString(), "--height", height.ToString() })
+            psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(60_000))
+        {
+            p.Kill(true);
+            Assert.Fail("the executable did not exit within a minute");
+        }
+        Assert.True(p.ExitCode == 0, $"exit code {p.ExitCode}\n{stdout.Result}\n{stderr.Result}");
+        Assert.Contains("Screenshot saved to " + shot, stdout.Result);
+        return Screenshot.Load(shot);
+    }
+
+    [WindowFact]
+    public void Gallery_fills_the_window_with_its_parts_and_accented_glyphs()
+    {
+        var s = RunGallery(1280, 800);
+        Assert.Equal((1280, 800), (s.width, s.height));
+        var bg = Rgb(GalleryLayout.background);
+        var white = Rgb(GalleryLayout.probeBackground);
+        // the page colour fills the window and the title has ink
+        Assert.True(s.IsColor(5, 5, bg) && s.IsColor(1275, 400, bg), $"background {s.At(5, 5)}");
+        var t = GalleryLayout.title;
+        Assert.True(s.CountDifferent((int)t.x + 300, (int)t.y, 680, (int)t.height, bg) > 300, "no title drawn");
+
+        // alignment cells of the top row: the text sits left, centred, right
+        var centres = new List<double>();
+        for (int c = 0; c < 3; c++)
+        {
+            var r = GalleryLayout.AlignmentCell(0, c);
+            var cell = Rgb(new Engine.Rendering.Color(0.82f, 0.86f, 0.92f));
+            var m = s.Mask((int)r.x + 2, (int)r.y + 2, (int)r.width - 4, (int)r.height - 4, cell);
+            double sum = 0;
+            int n = 0;
+            for (int x = 0; x < m.GetLength(0); x++)
+                for (int y = 0; y < m.GetLength(1); y++)
+                    if (m[x, y]) { sum += x; n++; }
+            Assert.True(n > 40, $"cell {c} has {n} ink pixels");
+            centres.Add(sum / n / m.GetLength(0));
+        }
+        Assert.True(centres[0] < 0.35 && centres[1] is > 0.4 and < 0.6 && centres[2] > 0.65, string.Join(", ", centres));
+
+        // glyph probes: "é" is not "?" and carries its accent above "e"; the child font's "Œ" and "ç" are not "?"
+        bool[,] Probe(int i)
+        {
+            var b = GalleryLayout.glyphProbes[i].box;
+            return s.Mask((int)b.x, (int)b.y, (int)b.width, (int)b.height, white);
+        }
+        var eAcute = Probe(0);
+        var question = Probe(1);
+        var e = Probe(2);
+        Assert.True(Screenshot.Count(eAcute) > 150, $"é drew {Screenshot.Count(eAcute)} pixels");
+        Assert.True(Screenshot.Difference(eAcute, question) > Screenshot.Count(eAcute) / 3, "é drawn like ?");
+        Assert.True(Screenshot.Top(eAcute) > Screenshot.Top(e) + 5, $"é top {Screenshot.Top(eAcute)}, e top {Screenshot.Top(e)}");
+        var childQuestion = Probe(4);
+        foreach (var i in new[] { 3, 5 })
+        {
+            var m = Probe(i);
+            Assert.True(Screenshot.Count(m) > 150, $"{GalleryLayout.glyphProbes[i].text} drew {Screenshot.Count(m)} pixels");
+            Assert.True(Screenshot.Difference(m, childQuestion) > Screenshot.Count(m) / 3, $"{GalleryLayout.glyphProbes[i].text} drawn like ?");
+        }
+    }
+
+    [WindowFact]
+    public void Window_takes_the_size_asked_and_the_gallery_scales_to_it()
+    {
+        var s = RunGallery(960, 600);
+        Assert.Equal((960, 600), (s.width, s.height));
+        // the first glyph probe, scaled by 0.75, still holds a drawn "é" on white
+        var b = GalleryLayout.glyphProbes[0].box;
+        float k = 0.75f;
+        var m = s.Mask((int)(b.x * k), (int)(b.y * k), (int)(b.width * k), (int)(b.height * k), Rgb(GalleryLayout.probeBackground));
+        Assert.True(Screenshot.Count(m) > 80, $"scaled é drew {Screenshot.Count(m)} pixels");
+        Assert.True(s.IsColor((int)((b.x + 2) * k), (int)((b.y + 2) * k), Rgb(GalleryLayout.probeBackground)), "probe box not where the scale puts it");
+    }
+}

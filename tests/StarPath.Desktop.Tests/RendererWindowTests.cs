@@ -1,0 +1,99 @@
+using System.Numerics;
+using Engine.Raylib;
+using Engine.Rendering;
+using EColor = Engine.Rendering.Color;
+
+namespace StarPath.Desktop.Tests;
+
+/// <summary>
+/// Draws a hand-made draw list in a real window and checks the screenshot's pixels: where y-up
+/// positions land, texture orientation, nested clips, and accented glyphs drawn as themselves.
+/// </summary>
+public class RendererWindowTests
+{
+    const int W = 640, H = 400;
+    static readonly (int, int, int) black = (0, 0, 0), red = (255, 0, 0), green = (0, 255, 0), blue = (0, 0, 255), yellow = (255, 255, 0);
+
+    static string TempFile(string name) => Path.Combine(Path.GetTempPath(), $"starpath-{Guid.NewGuid():N}-{name}");
+
+    [WindowFact]
+    public void Draw_list_lands_where_its_y_up_coordinates_say_with_nested_clips_and_accented_text()
+    {
+        var shot = TempFile("renderer.png");
+        var texFile = TempFile("quadrants.png");
+        var data = Directory.CreateTempSubdirectory("starpath-renderer-").FullName;
+        lock (WindowTests.windowGate)
+        {
+            using (var backend = RaylibBackend.Open(new RaylibBackendOptions { width = W, height = H, resizable = false, audio = false, dataPath = data }))
+            {
+                backend.clearColor = EColor.black;
+                Assert.Equal(new Vector2(W, H), backend.screenSize);
+
+                // a 2x2 picture: red, green on the top row; blue, white below
+                var img = Raylib_cs.Raylib.GenImageColor(2, 2, new Raylib_cs.Color(255, 0, 0, 255));
+                Raylib_cs.Raylib.ImageDrawPixel(ref img, 1, 0, new Raylib_cs.Color(0, 255, 0, 255));
+                Raylib_cs.Raylib.ImageDrawPixel(ref img, 0, 1, new Raylib_cs.Color(0, 0, 255, 255));
+                Raylib_cs.Raylib.ImageDrawPixel(ref img, 1, 1, new Raylib_cs.Color(255, 255, 255, 255));
+                Assert.True(Raylib_cs.Raylib.ExportImage(img, texFile));
+                Raylib_cs.Raylib.UnloadImage(img);
+                var tex = backend.resources is Engine.Media.FileResources ? new RaylibTextureLoader().Load(texFile) : null;
+                Assert.NotNull(tex);
+
+                // a texture made from pixels: magenta left, cyan right
+                var made = backend.textures.CreateTexture(2, 1, new byte[] { 255, 0, 255, 255, 0, 255, 255, 255 });
+                var sans = new Font("sans", "Fonts/DejaVuSans.ttf");
+                var list = new DrawList();
+                // textured quad, 200 px square at (400, 150): its top-left quadrant must be the picture's top-left texel
+                list.AddQuad(tex, new(400, 150), new(400, 350), new(600, 350), new(600, 150), Vector2.Zero, Vector2.One, EColor.white);
+                foreach (var (text, x) in new[] { ("é", 20), ("?", 100), ("e", 180), ("l", 260) })
+                    list.AddText(new TextRun { text = text, start = 0, length = text.Length, font = sans, size = 48, topLeft = new(x, 390), color = EColor.white });
+                list.AddText(new TextRun { text = "l", start = 0, length = 1, font = sans, style = FontStyle.Bold, size = 48, topLeft = new(300, 390), color = EColor.white });
+                // plain rectangles after textured draws must stay plain
+                list.AddRect(new Rect(10, 10, 100, 50), EColor.red);
+                // clips pushed as given, not intersected by the list: the renderer intersects them itself
+                list.commands.Add(new DrawCommand { type = DrawCommandType.PushClip, clip = new Rect(200, 100, 100, 100) });
+                list.commands.Add(new DrawCommand { type = DrawCommandType.PushClip, clip = new Rect(250, 150, 100, 100) });
+                list.AddRect(new Rect(180, 80, 220, 220), EColor.green);
+                list.commands.Add(new DrawCommand { type = DrawCommandType.PopClip });
+                list.AddRect(new Rect(180, 80, 60, 60), EColor.blue);
+                list.commands.Add(new DrawCommand { type = DrawCommandType.PopClip });
+                list.AddRect(new Rect(20, 100, 30, 30), new EColor(1, 1, 0));
+                list.AddQuad(made, new(440, 20), new(440, 100), new(600, 100), new(600, 20), Vector2.Zero, Vector2.One, EColor.white);
+
+                backend.Render(list);
+                backend.TakeScreenshot(shot);
+                backend.Render(list);
+                Assert.False(backend.screenshotPending);
+            }
+        }
+
+        var s = Screenshot.Load(shot);
+        Assert.Equal((W, H), (s.width, s.height));
+        // y up: the red rectangle is near the bottom, nothing red at the mirrored place
+        Assert.True(s.IsColor(60, 35, red) && s.IsColor(12, 12, red) && s.IsColor(108, 58, red));
+        Assert.True(s.IsColor(60, H - 35, black));
+        // texture: top-left of the picture at the top-left of the quad (sampled at the texel centres)
+        Assert.True(s.IsColor(450, 300, red, 20), $"top-left {s.At(450, 300)}");
+        Assert.True(s.IsColor(550, 300, green, 20), $"top-right {s.At(550, 300)}");
+        Assert.True(s.IsColor(450, 200, blue, 20), $"bottom-left {s.At(450, 200)}");
+        Assert.True(s.IsColor(550, 200, (255, 255, 255), 20), $"bottom-right {s.At(550, 200)}");
+        // clips: green only inside the intersection (250..300, 150..200); blue inside the outer clip only
+        Assert.True(s.IsColor(275, 175, green));
+        Assert.True(s.IsColor(230, 175, black) && s.IsColor(320, 175, black) && s.IsColor(275, 220, black));
+        Assert.True(s.IsColor(220, 120, blue));
+        Assert.True(s.IsColor(190, 90, black));
+        Assert.True(s.IsColor(35, 115, yellow));
+        Assert.True(s.IsColor(480, 60, (255, 0, 255), 20) && s.IsColor(560, 60, (0, 255, 255), 20), $"made texture {s.At(480, 60)} {s.At(560, 60)}");
+
+        // glyphs: "é" has ink, differs from "?", and reaches higher than "e" (its accent)
+        var e1 = s.Mask(20, 320, 70, 70, black);
+        var q = s.Mask(100, 320, 70, 70, black);
+        var e0 = s.Mask(180, 320, 70, 70, black);
+        Assert.True(Screenshot.Count(e1) > 100, $"é drew {Screenshot.Count(e1)} pixels");
+        Assert.True(Screenshot.Difference(e1, q) > Screenshot.Count(e1) / 3, "é looks like ?");
+        Assert.True(Screenshot.Top(e1) > Screenshot.Top(e0) + 4, $"é top {Screenshot.Top(e1)}, e top {Screenshot.Top(e0)}");
+        // imitated bold: the same letter with more ink
+        int regular = s.CountDifferent(260, 320, 40, 70, black), bold = s.CountDifferent(300, 320, 40, 70, black);
+        Assert.True(bold > regular * 1.2, $"bold {bold} vs regular {regular}");
+    }
+}
