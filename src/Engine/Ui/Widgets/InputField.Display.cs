@@ -67,6 +67,12 @@ public partial class InputField
         t.wordWrap = false;
         EnsureCaretObject(t);
 
+        float width = t.rectTransform.rect.width;
+        // a steady field allocates nothing: the shown text is rebuilt only when something it depends on changed
+        var key = (value, isPassword ? asteriskChar : '\0', focus, editing, width, t.currentFont, t.fontSize, t.alignment);
+        if (key.Equals(shownKey) && ReferenceEquals(t.text, shownText)) return;
+        shownKey = key;
+
         display = isPassword ? new string(asteriskChar, value.Length) : value;
         if (advances.Length < display.Length) advances = new float[Math.Max(display.Length, advances.Length * 2)];
         var metrics = world.backend.textMetrics;
@@ -78,7 +84,6 @@ public partial class InputField
             advances[i] = metrics.Advance(t.currentFont, FontStyle.Normal, t.fontSize, cp);
         }
 
-        float width = t.rectTransform.rect.width;
         if (!editing) drawStart = 0;
         drawStart = Math.Min(drawStart, display.Length);
         int caretAt = focus;
@@ -97,8 +102,11 @@ public partial class InputField
             w += add;
             drawEnd = next;
         }
-        t.text = display.Substring(drawStart, drawEnd - drawStart);
+        t.text = shownText = drawStart == 0 && drawEnd == display.Length ? display : display.Substring(drawStart, drawEnd - drawStart);
     }
+
+    (string, char, int, bool, float, Font, float, TextAlignment) shownKey;
+    string? shownText;
 
     float Span(int from, int to)
     {

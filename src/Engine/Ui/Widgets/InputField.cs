@@ -115,7 +115,8 @@ public partial class InputField : Selectable, IPointerClickHandler, IBeginDragHa
     {
         if (!IsInteractable() || !isActiveAndEnabled) return;
         if (!hasFocus) Select();
-        BeginEdit();
+        // keys reach only the focused control: without the focus there is no edit
+        if (hasFocus) BeginEdit();
     }
 
     /// <summary>Ends the edit (firing onEndEdit) and gives up the focus.</summary>
@@ -342,6 +343,8 @@ public partial class InputField : Selectable, IPointerClickHandler, IBeginDragHa
         sb.Append(value, 0, selectionStart);
         int caret = selectionStart;
         var tail = value.Substring(selectionEnd);
+        // the rules that look at the text get it as it stands with the characters accepted so far
+        bool needsText = onValidateInput != null || contentType is ContentType.IntegerNumber or ContentType.DecimalNumber or ContentType.EmailAddress;
         for (int i = 0; i < input.Length; i++)
         {
             char c = input[i];
@@ -350,7 +353,7 @@ public partial class InputField : Selectable, IPointerClickHandler, IBeginDragHa
                 // a character beyond the 16-bit range: accepted whole by content types that take any character
                 char low = input[++i];
                 if (!AcceptsAnyCharacter || !RoomFor(sb.Length + tail.Length, 2)) continue;
-                var current = sb.ToString() + tail;
+                var current = needsText ? sb.ToString() + tail : "";
                 if (onValidateInput != null && (onValidateInput(current, caret, c) == '\0' || onValidateInput(current, caret, low) == '\0')) continue;
                 sb.Append(c).Append(low);
                 caret += 2;
@@ -358,7 +361,7 @@ public partial class InputField : Selectable, IPointerClickHandler, IBeginDragHa
             }
             if (char.IsSurrogate(c) || char.IsControl(c)) continue;
             if (!RoomFor(sb.Length + tail.Length, 1)) break;
-            var soFar = sb.ToString() + tail;
+            var soFar = needsText ? sb.ToString() + tail : "";
             char accepted = Validate(soFar, caret, c);
             if (accepted == '\0') continue;
             sb.Append(accepted);

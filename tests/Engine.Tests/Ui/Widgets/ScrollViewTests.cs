@@ -179,7 +179,7 @@ public class ScrollViewTests
         using var w = new WidgetWorld();
         var b = w.layer.ScrollView("Scroll", new Vector2(300, 1000));
         var view = b.Get<ScrollView>();
-        var bar = b.Child("Bar").Anchors(new(1, 0), new(1, 1)).Size(20, 0).Add<Scrollbar>().Get<Scrollbar>();
+        var bar = b.Image("Bar").Anchors(new(1, 0), new(1, 1)).Size(20, 0).Add<Scrollbar>().Get<Scrollbar>();
         bar.handleRect = new UiBuilder(bar.sceneObject).Image("Handle").Stretch().rect;
         bar.direction = SliderDirection.BottomToTop;
         view.verticalScrollbar = bar;
@@ -197,6 +197,31 @@ public class ScrollViewTests
 
         bar.value = 0.5f;
         Assert.Equal(0.5f, view.verticalNormalizedPosition, 3);
+    }
+
+    [Fact]
+    public void Dragging_the_scrollbar_handle_scrolls_the_view()
+    {
+        using var w = new WidgetWorld();
+        var b = w.layer.ScrollView("Scroll", new Vector2(300, 1000));
+        var view = b.Get<ScrollView>();
+        // a bar over the view's right edge: x 540..560, y 200..400 on screen; its handle fills a fifth
+        var bar = b.Image("Bar").Anchors(new(1, 0), new(1, 1)).Size(20, 0).Add<Scrollbar>().Get<Scrollbar>();
+        bar.handleRect = new UiBuilder(bar.sceneObject).Image("Handle").Stretch().rect;
+        bar.direction = SliderDirection.BottomToTop;
+        view.verticalScrollbar = bar;
+        w.t.Step(2);
+        Assert.Equal(new Rect(540, 360, 20, 40), bar.handleRect.screenRect);
+
+        // grab the handle 10 px above its centre and pull it 80 px down: its centre ends half way
+        w.t.DragMouse(new Vector2(550, 390), new Vector2(0, -80), frames: 8);
+        Assert.Equal(0.5f, bar.value, 3);
+        Assert.Equal(0.5f, view.verticalNormalizedPosition, 3);
+
+        // a press on the track below the handle jumps there
+        w.t.Click(new Vector2(550, 220));
+        Assert.Equal(0f, bar.value, 3);
+        Assert.Equal(0f, view.verticalNormalizedPosition, 3);
     }
 
     [Fact]
