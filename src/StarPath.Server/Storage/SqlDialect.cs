@@ -89,7 +89,6 @@ internal sealed class PostgresDialect : SqlDialect
     // out of line spares the compression work on every upload
     public override string[] AfterSchema =>
     [
-        "ALTER TABLE patients ALTER COLUMN progression SET STORAGE EXTERNAL",
         "ALTER TABLE progression_history ALTER COLUMN progression SET STORAGE EXTERNAL",
     ];
 

@@ -96,6 +96,9 @@ public class HitTestTests
         probe.target = b.obj;
         f.t.Step();
         Assert.Equal(new[] { "A" }, probe.seen.Select(o => o.name));
+        // the draw list of that frame, built before the teardown, leaves it out too
+        Assert.DoesNotContain(f.t.drawList.commands, c => c.source?.name == "B");
+        Assert.Contains(f.t.drawList.commands, c => c.source?.name == "A");
         a.obj.SetActive(false);
         Assert.Empty(Hits(f, 50, 50));
     }

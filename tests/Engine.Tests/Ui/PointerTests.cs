@@ -185,6 +185,20 @@ public class PointerTests
     }
 
     [Fact]
+    public void An_element_moving_away_from_a_resting_mouse_gets_its_exit()
+    {
+        var (f, rec, button) = Setup();
+        using var _ = f;
+        f.t.Push(InputEvent.MouseMove(new(150, 150)));
+        f.t.Step();
+        Assert.Equal(new[] { "Button:Enter" }, rec.log);
+        button.Pos(250, 100);
+        f.t.Step(2);
+        Assert.Equal(new[] { "Button:Enter", "Button:Exit" }, rec.log);
+        Assert.Equal("Back", f.world.ui.GetPointerData(-1)!.pointerCurrent!.name);
+    }
+
+    [Fact]
     public void Scroll_goes_to_the_handler_under_the_mouse()
     {
         var (f, rec, button) = Setup();

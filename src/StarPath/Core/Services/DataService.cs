@@ -1,0 +1,207 @@
+using System.Collections;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Engine;
+using Engine.Net;
+using Engine.Platform;
+
+namespace StarPath.Core;
+
+/// <summary>
+/// Knows the server's base URL, downloads the content document once at start-up (retrying every
+/// 3 seconds), builds the content tables from it and hands it to everyone who asked for it.
+/// </summary>
+public class DataService : Component
+{
+    public static DataService? instance { get; private set; }
+
+    internal static void ResetInstance() => instance = null;
+
+    public MainBuildConfig buildConfig = new();
+    public string getDataPath = "/service/getData";
+    public string statsLogPath = "/service/logEvent";
+    public SaveData saveData = new();
+    public Action? saveChangedDelegate;
+    public JsonObject? jsonData;
+    public bool dataReceived;
+    public readonly List<Action<JsonObject?>?> pendingDataRequests = new();
+    public int importRequestCount;
+    public List<string> devices = new();
+    public string version = "";
+
+    /// <summary>The per-set content tables (chapters, first slides, cards).</summary>
+    public readonly ContentTables content = new();
+
+    public Dictionary<string, StoryChapter>[] chapters => content.chapters;
+    public Dictionary<string, string>[] firstChapterSlides => content.firstChapterSlides;
+    public List<CardConfig>[] cards => content.cards;
+
+    /// <summary>Seconds between two attempts of the content download.</summary>
+    internal float retryDelay = 3f;
+
+    bool registered;
+
+    /// <summary>The server's base URL; every request URL starts with it.</summary>
+    public string domain => buildConfig.buildConfig.serverPath;
+
+    protected override void Awake()
+    {
+        if (instance != null && !instance.isDestroyed) return; // a second service does nothing
+        instance = this;
+        registered = true;
+        StartRoutine(DownloadLoop());
+    }
+
+    protected override void Start()
+    {
+        if (!registered) return;
+        world.backend.platform.analytics.SetUserProperty("device_type", isTablet ? "tablet" : "mobile");
+    }
+
+    protected override void OnDestroy()
+    {
+        if (ReferenceEquals(instance, this)) instance = null;
+    }
+
+    /// <summary>Calls the callback at once when the document is already here, and registers it in every case.</summary>
+    public void RequestData(Action<JsonObject?>? dataReceivedDelegate)
+    {
+        if (dataReceived && dataReceivedDelegate != null) dataReceivedDelegate(jsonData);
+        pendingDataRequests.Add(dataReceivedDelegate);
+    }
+
+    /// <summary>Builds the content tables from a content document; a rejected document keeps the previous tables.</summary>
+    public bool ParseJSONData(JsonNode? rootJSONObject) => content.ParseJSONData(rootJSONObject);
+
+    public static StorySlide CreateSlideInstance(JsonNode? slideNode) => ContentTables.CreateSlideInstance(slideNode);
+    public static StoryText CreateTextInstance(JsonNode? textNode) => ContentTables.CreateTextInstance(textNode);
+    public static FloatingImage CreateImageInstance(JsonNode? imgNode) => ContentTables.CreateImageInstance(imgNode);
+    public static StoryAnswer CreateAnswerInstance(JsonNode? imgNode) => ContentTables.CreateAnswerInstance(imgNode);
+
+    IEnumerator DownloadLoop()
+    {
+        dataReceived = false;
+        while (true)
+        {
+            WebRequest? request = null;
+            WebRequestOperation? operation = null;
+            try
+            {
+                request = WebRequest.Get(domain + getDataPath);
+                operation = request.SendWebRequest(world);
+            }
+            catch (Exception e) when (e is ArgumentException or UriFormatException or InvalidOperationException)
+            {
+                Log.Error("GetData cannot be sent: " + e.Message);
+            }
+            if (operation != null) yield return operation;
+
+            JsonObject? document = null;
+            if (request != null && request.isDone && request.result == WebRequestResult.Success)
+            {
+                Log.Info("GetData success");
+                document = ContentDocumentOf(request.downloadHandler.text);
+                if (document == null) Log.Error("GetData answer holds no content document, wait 3 seconds");
+            }
+            else
+            {
+                Log.Error("GetData failed, wait 3 seconds");
+            }
+
+            if (document != null)
+            {
+                jsonData = document;
+                dataReceived = true;
+                ParseJSONData(document);
+                foreach (var callback in pendingDataRequests.ToArray()) callback?.Invoke(jsonData);
+                request?.Dispose();
+                yield break;
+            }
+            yield return new WaitSeconds(retryDelay);
+            request?.Dispose();
+        }
+    }
+
+    /// <summary>The data object of an answer; null when the body is not JSON or holds no data object.</summary>
+    static JsonObject? ContentDocumentOf(string body)
+    {
+        try
+        {
+            return JsonNode.Parse(body) is JsonObject o && o.TryGetPropertyValue("data", out var data) ? data as JsonObject : null;
+        }
+        catch (Exception e) when (e is JsonException or InvalidOperationException or ArgumentException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>Asks the server to re-import its wording and content sources, then to serve the document again.</summary>
+    public void UpdateAndRefreshData()
+    {
+        importRequestCount = 2;
+        SendRefresh(domain + "/utils/convert/importGSheetWording/0");
+        SendRefresh(domain + "/utils/convert/importGSheetData/0");
+    }
+
+    void SendRefresh(string url)
+    {
+        try
+        {
+            var request = WebRequest.Get(url);
+            request.SendWebRequest(world).completed += OnGSheetRefresh;
+        }
+        catch (Exception e) when (e is ArgumentException or UriFormatException or InvalidOperationException)
+        {
+            Log.Error("Refresh request cannot be sent: " + e.Message);
+            importRequestCount--;
+        }
+    }
+
+    public void OnGSheetRefresh(WebRequestOperation operation)
+    {
+        operation.webRequest.Dispose();
+        importRequestCount--;
+        if (importRequestCount != 0) return;
+        try
+        {
+            WebRequest.Get(domain + getDataPath).SendWebRequest(world).completed += OnRequestCompleted;
+        }
+        catch (Exception e) when (e is ArgumentException or UriFormatException or InvalidOperationException)
+        {
+            Log.Error("Refresh request cannot be sent: " + e.Message);
+        }
+    }
+
+    /// <summary>The answer of the refresh's last request is not used; it is only released.</summary>
+    public void OnRequestCompleted(WebRequestOperation operation) => operation.webRequest.Dispose();
+
+    /// <summary>Whether the device of the running service counts as a tablet.</summary>
+    public static bool isTablet
+    {
+        get
+        {
+            var service = instance;
+            if (service == null || service.isDestroyed) return false;
+            var size = service.world.screenSize;
+            var platform = service.world.backend.platform;
+            return IsTablet((int)size.X, (int)size.Y, platform.dpi, platform.runtimePlatform);
+        }
+    }
+
+    /// <summary>
+    /// A tablet: the longer side at least 800 pixels, Android or iOS, a diagonal of at least 6.5
+    /// inches, and the long side less than twice the short side.
+    /// </summary>
+    public static bool IsTablet(int width, int height, float dpi, RuntimePlatform platform)
+    {
+        if (Math.Max(width, height) < 800) return false;
+        if (platform != RuntimePlatform.Android && platform != RuntimePlatform.IOS) return false;
+        if (!(dpi > 0)) return false;
+        float w = width / dpi, h = height / dpi;
+        float diagonal = MathF.Sqrt(w * w + h * h);
+        if (diagonal < 6.5f) return false;
+        int shortSide = Math.Min(width, height);
+        if (shortSide <= 0) return false;
+        return Math.Max(width, height) / shortSide < 2;
+    }
+}

@@ -1,0 +1,90 @@
+using System.Text.Json.Nodes;
+using Engine;
+using Engine.Platform;
+using StarPath.Core;
+
+namespace StarPath.Tests.Core;
+
+[Collection(ServicesCollection.Name)]
+public class DataServiceTests : ServiceTestBase
+{
+    public DataServiceTests(CoreTestServer server) : base(server) { }
+
+    [Fact]
+    public void DownloadsTheDocumentOnceAndCallsEveryCallback()
+    {
+        using var log = Log.Capture();
+        var calls = new List<string>();
+        var (tw, data, _) = StartServices(server.baseUrl);
+        data.RequestData(d => calls.Add("first " + (d != null)));
+        data.RequestData(null);
+        data.RequestData(d => calls.Add("second"));
+        Assert.True(WaitReal(tw, () => data.dataReceived));
+        Assert.Equal(new[] { "first True", "second" }, calls);
+        Assert.Contains("GetData success", log.Infos);
+        Assert.Equal(4, data.chapters.Length);
+        Assert.Equal(4, data.cards.Length);
+        Assert.NotNull(data.jsonData!["wordings"]);
+
+        // registered after the arrival: called once, at once, and never again
+        data.RequestData(d => calls.Add("late"));
+        tw.Step(10);
+        Assert.Equal(new[] { "first True", "second", "late" }, calls);
+        Assert.Same(data, DataService.instance);
+    }
+
+    [Fact]
+    public void FailedDownloadIsRetriedEveryThreeSeconds()
+    {
+        using var log = Log.Capture();
+        var (tw, data, _) = StartServices(CoreTestServer.UnreachableUrl());
+        int Failures() => log.Errors.Count(e => e == "GetData failed, wait 3 seconds");
+        Assert.True(WaitReal(tw, () => Failures() == 1));
+        double first = tw.world.time.time;
+        Assert.True(WaitReal(tw, () => Failures() == 2));
+        Assert.InRange(tw.world.time.time - first, 2.95, 3.6);
+        Assert.False(data.dataReceived);
+        Assert.Empty(data.chapters);
+    }
+
+    [Fact]
+    public void SecondServiceDoesNothing()
+    {
+        var (tw, data, _) = StartServices(server.baseUrl);
+        DataService second = null!;
+        tw.world.Build(() => second = tw.world.CreateObject("Other").AddComponent<DataService>());
+        Assert.Same(data, DataService.instance);
+        Assert.True(WaitReal(tw, () => data.dataReceived));
+        tw.Step(5);
+        Assert.False(second.dataReceived);
+    }
+
+    [Theory]
+    [InlineData(1280, 800, 213f, RuntimePlatform.Android, true)]
+    [InlineData(1280, 800, 320f, RuntimePlatform.Android, false)]
+    [InlineData(2400, 1080, 400f, RuntimePlatform.Android, false)]
+    [InlineData(2000, 1200, 300f, RuntimePlatform.IOS, true)]
+    [InlineData(799, 600, 100f, RuntimePlatform.Android, false)]
+    [InlineData(1280, 800, 213f, RuntimePlatform.LinuxDesktop, false)]
+    [InlineData(1280, 800, 0f, RuntimePlatform.Android, false)]
+    public void Tablets(int width, int height, float dpi, RuntimePlatform platform, bool tablet)
+    {
+        Assert.Equal(tablet, DataService.IsTablet(width, height, dpi, platform));
+    }
+
+    [Fact]
+    public void DeviceTypeIsSetForAnalytics()
+    {
+        var (tw, _, _) = StartServices(server.baseUrl);
+        Assert.Contains(((Engine.Headless.HeadlessPlatform)tw.backend.platform).localAnalytics.userProperties, p => p.Key == "device_type" && p.Value == "mobile");
+    }
+
+    [Fact]
+    public void ParseJsonDataFillsTheServiceTables()
+    {
+        var (_, data, _) = StartServices(CoreTestServer.UnreachableUrl());
+        Assert.True(data.ParseJSONData(JsonNode.Parse(
+            "{\"data\":[{\"chapters\":[{\"id\":\"C_00\"}],\"slides\":[{\"id\":\"S_1\",\"chapterId\":\"C_00\"}],\"rewards\":[]}]}")));
+        Assert.Equal("S_1", data.firstChapterSlides[0]["C_00"]);
+    }
+}
