@@ -40,7 +40,7 @@ public static class WidgetBuilder
         return b;
     }
 
-    /// <summary>A one-line text input: background, text "Text" and placeholder "Placeholder" inset by 8 units.</summary>
+    /// <summary>A text input: background, text "Text" and placeholder "Placeholder" inset by 8 units.</summary>
     public static UiBuilder InputField(this UiBuilder parent, string name, string placeholder = "", float fontSize = 20, ContentType contentType = ContentType.Standard,
         LineType lineType = LineType.SingleLine)
     {
