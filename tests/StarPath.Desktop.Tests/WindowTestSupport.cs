@@ -17,21 +17,21 @@ public sealed class WindowFactAttribute : FactAttribute
 
 /// <summary>
 /// A window test that drives the window with synthetic pointer and keys on an X server of its own
-/// (Xvfb, xdotool, setxkbmap). Skipped when those are missing, unless the window tests are required.
+/// (Xvfb, xdotool). Skipped when those are missing, unless the window tests are required.
 /// </summary>
 public sealed class WindowInputFactAttribute : FactAttribute
 {
-    public static readonly string[] tools = { "Xvfb", "xdotool", "setxkbmap" };
+    public static readonly string[] tools = { "Xvfb", "xdotool" };
 
     public WindowInputFactAttribute()
     {
         if (!OperatingSystem.IsLinux()) Skip = "The input window test drives an X server";
         else if (!WindowTests.required && tools.Any(t => WindowTests.FindTool(t) == null))
-            Skip = "Xvfb, xdotool and setxkbmap are needed to drive a window";
+            Skip = "Xvfb and xdotool are needed to drive a window";
     }
 }
 
-/// <summary>An X server of the test's own (so that its keyboard layout can change freely).</summary>
+/// <summary>An X server of the test's own, so that synthetic input reaches only the window under test.</summary>
 public sealed class PrivateDisplay : IDisposable
 {
     readonly System.Diagnostics.Process server;
