@@ -119,9 +119,10 @@ public class VersionService : Component
     /// <summary>The decision for the installed version against a version record.</summary>
     public static VersionDecision Decide(string current, string force, string newest)
     {
-        var c = ParseVersionCode(current);
-        if (CompareVersions(c, ParseVersionCode(force)) > 0) return VersionDecision.Forced;
-        if (CompareVersions(c, ParseVersionCode(newest)) > 0) return VersionDecision.Optional;
+        // all three are read first: a record with one unreadable version decides nothing
+        int[] c = ParseVersionCode(current), f = ParseVersionCode(force), n = ParseVersionCode(newest);
+        if (CompareVersions(c, f) > 0) return VersionDecision.Forced;
+        if (CompareVersions(c, n) > 0) return VersionDecision.Optional;
         return VersionDecision.None;
     }
 
