@@ -23,6 +23,7 @@ public sealed class HeadlessBackend : IBackend
     public HeadlessTextureFactory headlessTextures { get; } = new();
     public ITextureFactory textures => headlessTextures;
     public IPlatform platform { get; set; }
+    public IClipboard clipboard { get; set; } = new InMemoryClipboard();
 
     public HeadlessBackend(string? resourceRoot = null, string? dataPath = null)
     {

@@ -51,6 +51,7 @@ public sealed class RaylibBackend : IBackend, IDisposable
     public ITextureFactory textures => textureLoader;
     public IAudioDevice audio => audioDevice;
     public IPlatform platform => desktop;
+    public IClipboard clipboard { get; } = new DesktopClipboard(() => Raylib_cs.Raylib.GetClipboardText_(), text => Raylib_cs.Raylib.SetClipboardText(text));
     readonly WindowDesktopPlatform desktop;
     /// <summary>Background colour the window is cleared to before the draw list.</summary>
     public Rendering.Color clearColor = new(0.1f, 0.12f, 0.16f);

@@ -21,6 +21,8 @@ public interface IBackend
     ITextureFactory textures { get; }
     IAudioDevice audio { get; }
     IPlatform platform { get; }
+    /// <summary>The clipboard the text inputs copy to and paste from.</summary>
+    IClipboard clipboard { get; }
     /// <summary>Pushes the input of this frame into the state (events in the order they happened).</summary>
     void PollInput(InputState input);
 }

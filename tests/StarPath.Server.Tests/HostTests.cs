@@ -63,6 +63,29 @@ public sealed class HostTests
     }
 
     [Fact]
+    public async Task Without_paths_the_server_serves_the_repository_content_version_record_and_manuals()
+    {
+        string root = ResolvedPaths.FindRepositoryRoot() ?? throw new InvalidOperationException("repository not found");
+        await using var s = await TestServer.StartAsync("sqlite", o => { o.ContentDir = null; o.VersionFile = null; o.ManualDir = null; });
+        Assert.Equal(Path.Combine(root, "content"), s.Server.Paths.ContentDir);
+        Assert.Equal(Path.Combine(root, "assets", "Manuel"), s.Server.Paths.ManualDir);
+
+        var version = await s.GetAsync("/service/getVersion");
+        string expected = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(root, "content", "version.json")))
+            .RootElement.GetProperty("newest_version").GetString()!;
+        Assert.Equal(expected, version.Data.GetProperty("newest_version").GetString());
+
+        var data = await s.GetAsync("/service/getData");
+        Assert.Equal(4, data.Data.GetProperty("data").GetArrayLength());
+        Assert.True(data.Data.GetProperty("data")[0].GetProperty("chapters").GetArrayLength() > 0, "the demo content has chapters");
+
+        string manual = Directory.GetFiles(s.Server.Paths.ManualDir, "*.pdf").Order().First();
+        using var response = await s.Client.GetAsync("data/Manuel/" + Uri.EscapeDataString(Path.GetFileName(manual)));
+        Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+        Assert.Equal(await File.ReadAllBytesAsync(manual), await response.Content.ReadAsByteArrayAsync());
+    }
+
+    [Fact]
     public async Task Standalone_server_never_logs_the_demo_credentials()
     {
         await using var s = await TestServer.StartAsync("sqlite", o => { o.SeedDemo = true; o.DemoPassword = "Hidden123x"; });

@@ -54,7 +54,7 @@ public sealed class DownloadHandler
 /// if (request.result == WebRequestResult.Success) Use(request.downloadHandler.text);
 /// </code>
 /// </summary>
-public sealed class WebRequest : IDisposable
+public sealed class WebRequest : IDisposable, IYieldInstruction
 {
     // One handler for the process: connections are pooled and reused, and the pool is refreshed now and
     // then so that a changed address of the server is picked up. Server certificates are checked by the
@@ -97,6 +97,9 @@ public sealed class WebRequest : IDisposable
     public bool isDone { get; private set; }
     /// <summary>Response headers (names compared case-insensitively), empty until done.</summary>
     public IReadOnlyDictionary<string, string> responseHeaders { get; private set; } = new Dictionary<string, string>();
+
+    /// <summary>A routine that yields the request itself waits until it is done (as with its operation).</summary>
+    public bool keepWaiting => operation != null && !isDone;
 
     /// <summary>Raised once, on the main thread, when the outcome becomes visible.</summary>
     public event Action<WebRequest>? completed;

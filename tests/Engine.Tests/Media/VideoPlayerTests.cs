@@ -122,4 +122,17 @@ public sealed class VideoPlayerTests : IDisposable
         Assert.Contains(log.Errors, e => e.Contains("Videos/gap/0001"));
         Assert.Contains(log.Errors, e => e == "Video 'Videos/gap' has missing frames");
     }
+
+    [Fact]
+    public void An_image_showing_the_target_draws_the_current_frame()
+    {
+        var (player, target, _, _) = Make(looping: false);
+        var layer = new Engine.Ui.UiBuilder(t.world).Layer("Main");
+        var view = layer.Child("Screen").Size(64, 32).obj.AddComponent<RenderTargetImage>();
+        view.target = target;
+        player.Play();
+        t.StepSeconds(0.5f);
+        var drawn = t.drawList.commands.Where(c => c.source == view.sceneObject && c.texture != null).Select(c => c.texture!.width);
+        Assert.Equal(new[] { 12 }, drawn); // frame 2 of 10, 11, 12, 13 pixels wide
+    }
 }

@@ -38,6 +38,11 @@ public sealed class LoopbackServer : IAsyncLifetime
         app.MapGet("/hello", () => Results.Text(greeting, "text/plain; charset=utf-8"));
         app.MapGet("/files/{name}", (string name) =>
             files.TryGetValue(name, out var f) ? Results.Bytes(f, "application/pdf") : Results.NotFound());
+        app.MapGet("/slow-hello", async () =>
+        {
+            await Task.Delay(150); // long enough that a routine not waiting would run past it
+            return Results.Text(greeting, "text/plain; charset=utf-8");
+        });
         app.MapGet("/bytes", () => Results.Bytes(binary, "application/octet-stream"));
         app.MapGet("/status/{code:int}", (int code) => Results.Text("down for maintenance", "text/plain", Encoding.UTF8, code));
         app.MapGet("/slow", async (HttpContext ctx) =>

@@ -134,26 +134,33 @@ public class WebRequestTests : IClassFixture<LoopbackServer>
     {
         public readonly List<string> log = new();
         public string url = "";
+        public bool yieldRequest;
 
         public IEnumerator Fetch()
         {
             log.Add("send");
             using var request = WebRequest.Get(url);
-            yield return request.SendWebRequest(); // the world is found from the running step
+            var operation = request.SendWebRequest(); // the world is found from the running step
+            yield return yieldRequest ? request : operation;
             log.Add($"{request.result} {request.downloadHandler.text} frame-stepping={world.isStepping}");
         }
     }
 
-    [Fact]
-    public void A_routine_waits_for_its_request_then_reads_it()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_routine_waits_for_its_request_then_reads_it(bool yieldRequest)
     {
         using var t = new TestWorld();
         var fetcher = t.world.CreateObject("fetcher").AddComponent<Fetcher>();
-        fetcher.url = server.baseUrl + "/hello";
+        fetcher.url = server.baseUrl + "/slow-hello";
+        fetcher.yieldRequest = yieldRequest;
         t.Step();
         var routine = fetcher.StartRoutine(fetcher.Fetch());
         Assert.Equal(new[] { "send" }, fetcher.log);
         Assert.True(routine.isRunning);
+        t.Step(2);
+        Assert.Equal(new[] { "send" }, fetcher.log); // still waiting for the answer
         Assert.True(t.StepUntilReal(() => !routine.isRunning, wait));
         Assert.Equal(new[] { "send", $"Success {LoopbackServer.greeting} frame-stepping=True" }, fetcher.log);
     }
