@@ -56,7 +56,7 @@ internal sealed class SqliteDialect : SqlDialect
     public static async Task EnableWalAsync(DbConnection c)
     {
         await using var cmd = c.CreateCommand();
-        cmd.CommandText = "PRAGMA journal_mode = WAL; PRAGMA synchronous = NORMAL;";
+        cmd.CommandText = "PRAGMA page_size = 16384; PRAGMA journal_mode = WAL; PRAGMA synchronous = NORMAL;";
         await cmd.ExecuteNonQueryAsync();
     }
 }

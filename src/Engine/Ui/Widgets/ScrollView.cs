@@ -52,6 +52,7 @@ public sealed class ScrollView : Component, IInitializePotentialDragHandler, IBe
     public Vector2 velocity;
 
     bool dragging;
+    int dragPointer; // the pointer that drags; other fingers are ignored until it lifts
     Vector2 pointerStartLocal;
     Vector2 contentStartPosition;
     Vector2 prevPosition;
@@ -289,15 +290,17 @@ public sealed class ScrollView : Component, IInitializePotentialDragHandler, IBe
     public void OnBeginDrag(PointerEventData e)
     {
         if (e.button != MouseButton.Left || content == null || !isActiveAndEnabled) return;
+        if (dragging && e.pointerId != dragPointer) return;
         // from the press, so the content follows the finger exactly (the drag threshold is not lost)
         if (!view.ScreenPointToLocal(e.pressPosition, out pointerStartLocal)) return;
         contentStartPosition = content.anchoredPosition;
         dragging = true;
+        dragPointer = e.pointerId;
     }
 
     public void OnDrag(PointerEventData e)
     {
-        if (!dragging || e.button != MouseButton.Left || content == null || !isActiveAndEnabled) return;
+        if (!dragging || e.pointerId != dragPointer || e.button != MouseButton.Left || content == null || !isActiveAndEnabled) return;
         if (!view.ScreenPointToLocal(e.position, out var local)) return;
         var pointerDelta = local - pointerStartLocal;
         if (!horizontal) pointerDelta.X = 0;
@@ -317,7 +320,7 @@ public sealed class ScrollView : Component, IInitializePotentialDragHandler, IBe
 
     public void OnEndDrag(PointerEventData e)
     {
-        if (e.button != MouseButton.Left) return;
+        if (e.button != MouseButton.Left || e.pointerId != dragPointer) return;
         dragging = false;
     }
 
