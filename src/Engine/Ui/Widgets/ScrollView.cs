@@ -62,6 +62,9 @@ public sealed class ScrollView : Component, IInitializePotentialDragHandler, IBe
 
     public bool isDragging => dragging;
 
+    /// <summary>Speed in content units per second below which a gliding view stops.</summary>
+    public const float restSpeed = 0.01f;
+
     RectTransform view => viewport ?? rectTransform;
 
     /// <summary>Stops the content's motion (the elastic return to the edges still happens).</summary>
@@ -195,7 +198,8 @@ public sealed class ScrollView : Component, IInitializePotentialDragHandler, IBe
                 else if (inertia)
                 {
                     v *= MathF.Pow(decelerationRate, dt);
-                    if (MathF.Abs(v) < 1) v = 0;
+                    // stop only at a crawl nobody sees, so that small pulls added each frame (a carousel's) add up
+                    if (MathF.Abs(v) < restSpeed) v = 0;
                     viewPosition = With(viewPosition, axis, v * dt);
                 }
                 else v = 0;

@@ -55,6 +55,25 @@ public class ScrollViewTests
     }
 
     [Fact]
+    public void Small_pulls_added_every_frame_add_up_to_motion()
+    {
+        using var r = new Rig(MovementType.Unrestricted, horizontal: true);
+        r.view.horizontalNormalizedPosition = 0.5f;
+        var pull = r.view.sceneObject.AddComponent<Pull>();
+        pull.view = r.view;
+        r.w.t.Step(120);
+        // each frame adds 0.1 units/s of speed to the left: far below a unit per second, yet the view
+        // moves right over the content
+        Assert.True(r.x > 0.5f + 1e-3f, $"x {r.x}");
+    }
+
+    sealed class Pull : Component
+    {
+        public ScrollView? view;
+        protected internal override void Update() => view!.velocity.X -= 0.1f;
+    }
+
+    [Fact]
     public void Clamped_view_stops_at_the_edge_of_its_content()
     {
         using var r = new Rig(MovementType.Clamped);
