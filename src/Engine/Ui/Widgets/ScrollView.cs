@@ -114,10 +114,18 @@ public sealed class ScrollView : Component, IInitializePotentialDragHandler, IBe
 
     // ---- normalized position ----
 
+    /// <summary>
+    /// Both normalized positions. Setting it moves the content only along the axes the view scrolls, so
+    /// (x, 0) on a horizontal view leaves the content's height where it is.
+    /// </summary>
     public Vector2 normalizedPosition
     {
         get => new(GetNormalized(0), GetNormalized(1));
-        set { SetNormalized(value.X, 0); SetNormalized(value.Y, 1); }
+        set
+        {
+            if (horizontal) SetNormalized(value.X, 0);
+            if (vertical) SetNormalized(value.Y, 1);
+        }
     }
 
     public float horizontalNormalizedPosition

@@ -179,6 +179,19 @@ public class ScrollViewTests
     }
 
     [Fact]
+    public void Setting_both_positions_of_a_horizontal_view_leaves_the_vertical_axis_alone()
+    {
+        using var w = new WidgetWorld();
+        // content taller than the viewport, but the view only scrolls sideways
+        var view = w.layer.ScrollView("Scroll", new Vector2(1500, 300), horizontal: true, vertical: false).Get<ScrollView>();
+        w.t.Step();
+        float y = view.content!.anchoredPosition.Y;
+        view.normalizedPosition = new Vector2(0.5f, 0);
+        Assert.Equal(0.5f, view.horizontalNormalizedPosition, 4);
+        Assert.Equal(y, view.content.anchoredPosition.Y);
+    }
+
+    [Fact]
     public void Content_smaller_than_the_viewport_stays_put()
     {
         using var w = new WidgetWorld();
