@@ -71,6 +71,32 @@ public static class DemoTablesWriter
         sb.AppendLine("    };");
         sb.AppendLine();
         sb.AppendLine("    public static string TooltipKey(string tab) => \"ui.passation.tab.\" + tab.ToLowerInvariant();");
+        sb.AppendLine();
+        sb.AppendLine("    // resources shipped under assets/, by path without extension");
+        sb.AppendLine("    /// <summary>Normal picture of a chapter's planet (index 20 is the outro planet).</summary>");
+        sb.AppendLine("    public static string PlanetSprite(int chapterIndex) => \"Planets/C_\" + (chapterIndex + 1).ToString(\"00\");");
+        sb.AppendLine("    /// <summary>Hologram picture of a chapter's planet, shown while its story is not chosen.</summary>");
+        sb.AppendLine("    public static string HoloPlanetSprite(int chapterIndex) => \"Planets/Holo/C_\" + (chapterIndex + 1).ToString(\"00\");");
+        sb.AppendLine("    public static string PlanetClickSound(int chapterIndex) => \"Sounds/Planet_C_\" + (chapterIndex + 1).ToString(\"00\");");
+        sb.AppendLine("    public const int PlanetCount = 21;");
+        foreach (var (name, path) in new[] { ("ChapterStartSound", "Sounds/ChapterStart"), ("ChooseStoriesSound", "Sounds/ChooseStories"), ("ClickSound", "Sounds/Click"),
+                     ("CountdownStartSound", "Sounds/CountdownStart"), ("CountdownTickSound", "Sounds/CountdownTick"), ("CountdownEndSound", "Sounds/CountdownEnd") })
+            sb.AppendLine($"    public const string {name} = {Str(path)};");
+        sb.AppendLine("    public static readonly string[] MusicLoops = { \"Music/Loop1\", \"Music/Loop2\" };");
+        sb.AppendLine("    /// <summary>Buttons, icons and screen pictures.</summary>");
+        var ui = Rows("ui_pictures.txt", false).Select(r => r[0]).ToList();
+        sb.AppendLine($"    public static readonly string[] UiPictures = {{ {string.Join(", ", ui.Select(Str))} }};");
+        sb.AppendLine("    /// <summary>The shipped wording copy, a text resource.</summary>");
+        sb.AppendLine("    public const string ShippedWording = \"wordings\";");
+        sb.AppendLine("    /// <summary>Wording key whose text is the general manual's file name (without extension).</summary>");
+        sb.AppendLine("    public const string GeneralManualKey = \"ui.lienManuel.general\";");
+        var src = ContentSources.Read(Path.Combine(root, "content"));
+        var manuals = src.languages.SelectMany(l => src.wordings.Where(w => w.key.StartsWith("ui.lienManuel.", StringComparison.Ordinal)).Select(w => w.texts[l] + ".pdf")).Distinct().ToList();
+        sb.AppendLine("    /// <summary>The manual documents of the server's manual folder, in every language (file names with extension).</summary>");
+        sb.AppendLine("    public static readonly string[] ManualFiles =");
+        sb.AppendLine("    {");
+        foreach (var chunk in manuals.Chunk(4)) sb.AppendLine("        " + string.Join(", ", chunk.Select(Str)) + ",");
+        sb.AppendLine("    };");
         sb.AppendLine("}");
         var file = Path.Combine(root, "src", "StarPath", "App", "Config", "DemoTables.cs");
         Directory.CreateDirectory(Path.GetDirectoryName(file)!);

@@ -39,4 +39,27 @@ public sealed class DemoTablesTests
         Assert.StartsWith("https://", DemoTables.ServerPath);
         Assert.False(DemoTables.ServerPath.EndsWith('/'));
     }
+
+    static bool Exists(string path, params string[] extensions) =>
+        extensions.Any(e => File.Exists(Path.Combine(FindRoot(), "assets", path + e)));
+
+    [Fact]
+    public void ResourcesNamedByTheTablesAreShipped()
+    {
+        for (int c = 0; c < DemoTables.PlanetCount; c++)
+        {
+            Assert.True(Exists(DemoTables.PlanetSprite(c), ".png"), DemoTables.PlanetSprite(c));
+            Assert.True(Exists(DemoTables.HoloPlanetSprite(c), ".png"), DemoTables.HoloPlanetSprite(c));
+            Assert.True(Exists(DemoTables.PlanetClickSound(c), ".wav", ".ogg"), DemoTables.PlanetClickSound(c));
+        }
+        Assert.Equal("Planets/C_21", DemoTables.PlanetSprite(20));
+        foreach (var s in new[] { DemoTables.ChapterStartSound, DemoTables.ChooseStoriesSound, DemoTables.ClickSound,
+                     DemoTables.CountdownStartSound, DemoTables.CountdownTickSound, DemoTables.CountdownEndSound }.Concat(DemoTables.MusicLoops))
+            Assert.True(Exists(s, ".wav", ".ogg"), s);
+        foreach (var p in DemoTables.UiPictures) Assert.True(Exists(p, ".png"), p);
+        foreach (var m in DemoTables.ManualFiles) Assert.True(Exists("Manuel/" + m, ""), m);
+        foreach (var t in DemoTables.TextStyles) Assert.True(Exists(t.font, ".ttf", ".otf"), t.font);
+        Assert.True(Exists(DemoTables.ShippedWording, ".json"));
+        Assert.Equal(66, DemoTables.ManualFiles.Length);
+    }
 }

@@ -508,15 +508,41 @@ public partial class InputField : Selectable, IPointerClickHandler, IBeginDragHa
         else if (e.clickCount >= 3) SelectAll();
     }
 
-    public virtual void OnBeginDrag(PointerEventData e) { }
+    // A finger's drag, or a drag across a one-line field, scrolls what the field sits in (a list, a
+    // form in a scroll view) instead of selecting: the drag goes to the nearest ancestor that takes drags.
+    SceneObject? forwardedDrag;
+
+    public virtual void OnBeginDrag(PointerEventData e)
+    {
+        forwardedDrag = null;
+        var moved = e.position - e.pressPosition;
+        bool across = !multiLine && MathF.Abs(moved.Y) > MathF.Abs(moved.X);
+        if (e.pointerId < 0 && !across) return;
+        forwardedDrag = UiSystem.FindHandler<IDragHandler>(sceneObject.parent);
+        if (forwardedDrag != null) Forward<IBeginDragHandler>(forwardedDrag, h => h.OnBeginDrag(e));
+    }
 
     public virtual void OnDrag(PointerEventData e)
     {
+        if (forwardedDrag != null) { Forward<IDragHandler>(forwardedDrag, h => h.OnDrag(e)); return; }
         if (!editing || e.button != MouseButton.Left) return;
         MoveTo(IndexAtScreen(e.position), true);
     }
 
-    public virtual void OnEndDrag(PointerEventData e) { }
+    public virtual void OnEndDrag(PointerEventData e)
+    {
+        if (forwardedDrag == null) return;
+        var target = forwardedDrag;
+        forwardedDrag = null;
+        Forward<IEndDragHandler>(target, h => h.OnEndDrag(e));
+    }
+
+    static void Forward<T>(SceneObject target, Action<T> call) where T : class
+    {
+        if (target.destroyed || !target.activeInHierarchy) return;
+        foreach (var c in target.components)
+            if (c is T h && c.isActiveAndEnabled) call(h);
+    }
 
     /// <summary>Restarts the caret's blinking so it shows right after a move or an edit.</summary>
     void CaretMoved() => blinkStart = time.unscaledTime;

@@ -68,4 +68,46 @@ public static class DemoTables
     };
 
     public static string TooltipKey(string tab) => "ui.passation.tab." + tab.ToLowerInvariant();
+
+    // resources shipped under assets/, by path without extension
+    /// <summary>Normal picture of a chapter's planet (index 20 is the outro planet).</summary>
+    public static string PlanetSprite(int chapterIndex) => "Planets/C_" + (chapterIndex + 1).ToString("00");
+    /// <summary>Hologram picture of a chapter's planet, shown while its story is not chosen.</summary>
+    public static string HoloPlanetSprite(int chapterIndex) => "Planets/Holo/C_" + (chapterIndex + 1).ToString("00");
+    public static string PlanetClickSound(int chapterIndex) => "Sounds/Planet_C_" + (chapterIndex + 1).ToString("00");
+    public const int PlanetCount = 21;
+    public const string ChapterStartSound = "Sounds/ChapterStart";
+    public const string ChooseStoriesSound = "Sounds/ChooseStories";
+    public const string ClickSound = "Sounds/Click";
+    public const string CountdownStartSound = "Sounds/CountdownStart";
+    public const string CountdownTickSound = "Sounds/CountdownTick";
+    public const string CountdownEndSound = "Sounds/CountdownEnd";
+    public static readonly string[] MusicLoops = { "Music/Loop1", "Music/Loop2" };
+    /// <summary>Buttons, icons and screen pictures.</summary>
+    public static readonly string[] UiPictures = { "Ui/Button_Next", "Ui/Button_Previous", "Ui/Button_Restart", "Ui/Button_Watch", "Ui/Button_Lock", "Ui/Button_Move", "Ui/Button_Check", "Ui/Button_Play", "Ui/Button_Close", "Ui/Button_Menu", "Ui/Button", "Ui/Panel", "Ui/Icon_Finished", "Ui/Icon_Star", "Ui/Icon_Sound", "Ui/Icon_Text", "Ui/Icon_Story", "Ui/Icon_Music", "Ui/Icon_Manual", "Ui/Icon_Card", "Ui/Logo", "Ui/SelectionHalo", "Ui/StarmapBackground", "Ui/Exercise_Sheet", "Ui/Exercise_Center", "Ui/Exercise_Target" };
+    /// <summary>The shipped wording copy, a text resource.</summary>
+    public const string ShippedWording = "wordings";
+    /// <summary>Wording key whose text is the general manual's file name (without extension).</summary>
+    public const string GeneralManualKey = "ui.lienManuel.general";
+    /// <summary>The manual documents of the server's manual folder, in every language (file names with extension).</summary>
+    public static readonly string[] ManualFiles =
+    {
+        "Manuel_General.pdf", "Manuel_Item_01.pdf", "Manuel_Item_02.pdf", "Manuel_Item_03.pdf",
+        "Manuel_Item_04.pdf", "Manuel_Item_05.pdf", "Manuel_Item_06.pdf", "Manuel_Item_07.pdf",
+        "Manuel_Item_08.pdf", "Manuel_Item_09.pdf", "Manuel_Item_10.pdf", "Manuel_Item_11.pdf",
+        "Manuel_Item_12.pdf", "Manuel_Item_13.pdf", "Manuel_Item_14.pdf", "Manuel_Item_15.pdf",
+        "Manuel_Item_16.pdf", "Manuel_Item_17.pdf", "Manuel_Item_18.pdf", "Manuel_Item_19.pdf",
+        "Manuel_Item_20.pdf", "Manuel_Item_21.pdf", "Manuel_Item_22.pdf", "Manuel_Item_23.pdf",
+        "Manuel_Item_24.pdf", "Manuel_Item_25.pdf", "Manuel_Item_26.pdf", "Manuel_Item_27.pdf",
+        "Manuel_Item_28.pdf", "Manuel_Item_29.pdf", "Manuel_Item_30.pdf", "Manuel_Item_31.pdf",
+        "Manuel_Item_32.pdf", "Manual_General.pdf", "Manual_Item_01.pdf", "Manual_Item_02.pdf",
+        "Manual_Item_03.pdf", "Manual_Item_04.pdf", "Manual_Item_05.pdf", "Manual_Item_06.pdf",
+        "Manual_Item_07.pdf", "Manual_Item_08.pdf", "Manual_Item_09.pdf", "Manual_Item_10.pdf",
+        "Manual_Item_11.pdf", "Manual_Item_12.pdf", "Manual_Item_13.pdf", "Manual_Item_14.pdf",
+        "Manual_Item_15.pdf", "Manual_Item_16.pdf", "Manual_Item_17.pdf", "Manual_Item_18.pdf",
+        "Manual_Item_19.pdf", "Manual_Item_20.pdf", "Manual_Item_21.pdf", "Manual_Item_22.pdf",
+        "Manual_Item_23.pdf", "Manual_Item_24.pdf", "Manual_Item_25.pdf", "Manual_Item_26.pdf",
+        "Manual_Item_27.pdf", "Manual_Item_28.pdf", "Manual_Item_29.pdf", "Manual_Item_30.pdf",
+        "Manual_Item_31.pdf", "Manual_Item_32.pdf",
+    };
 }
