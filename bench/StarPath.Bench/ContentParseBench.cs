@@ -1,3 +1,4 @@
+using System.Text.Json;
 using System.Text.Json.Nodes;
 using BenchmarkDotNet.Attributes;
 using StarPath.Core;
@@ -19,15 +20,31 @@ public class ContentParseBench
     public void Setup()
     {
         text = ContentDocumentGenerator.Generate(sets: 4, chapters: 22, slidesPerChapter: 60);
+        // a tree whose every node is built, as one made in code
         tree = JsonNode.Parse(text)!;
-        // touch every node once so that all runs read a built tree
+        Touch(tree);
         if (!new ContentTables().ParseJSONData(tree)) throw new InvalidOperationException("generated document rejected");
+    }
+
+    static void Touch(JsonNode? node)
+    {
+        if (node is JsonObject o) foreach (var p in o) Touch(p.Value);
+        else if (node is JsonArray a) foreach (var e in a) Touch(e);
     }
 
     [Benchmark(Baseline = true, Description = "JsonNode.Parse of the text")]
     public JsonNode? ParseText() => JsonNode.Parse(text);
 
-    [Benchmark(Description = "ParseJSONData of the tree")]
+    [Benchmark(Description = "ParseJSONData of the text (parsed as one document)")]
+    public ContentTables ParseDocument()
+    {
+        var t = new ContentTables();
+        using var doc = JsonDocument.Parse(text);
+        t.ParseJSONData(doc.RootElement);
+        return t;
+    }
+
+    [Benchmark(Description = "ParseJSONData of a built node tree")]
     public ContentTables ParseJsonData()
     {
         var t = new ContentTables();
@@ -43,19 +60,20 @@ public class ContentParseBench
         return t;
     }
 
-    [Benchmark(Description = "chapter-by-chapter slide scan of the tree")]
+    [Benchmark(Description = "chapter-by-chapter slide scan of the text")]
     public int ChapterByChapterScan()
     {
-        // the same work as ParseJSONData with every chapter going through all slides of its set
+        // the same slide work as ParseJSONData with every chapter going through all slides of its set
         int kept = 0;
-        foreach (var set in tree["data"]!.AsArray())
+        using var doc = JsonDocument.Parse(text);
+        foreach (var set in doc.RootElement.GetProperty("data").EnumerateArray())
         {
-            var slides = set!["slides"]!.AsArray();
-            foreach (var chapterNode in set["chapters"]!.AsArray())
+            var slides = set.GetProperty("slides");
+            foreach (var chapterNode in set.GetProperty("chapters").EnumerateArray())
             {
-                string id = (string)chapterNode!["id"]!;
+                string id = chapterNode.GetProperty("id").GetString()!;
                 var map = new Dictionary<string, StorySlide>();
-                foreach (var slideNode in slides)
+                foreach (var slideNode in slides.EnumerateArray())
                 {
                     var slide = ContentTables.CreateSlideInstance(slideNode);
                     if (slide.chapterId != id) continue;

@@ -8,6 +8,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        if (args.Length > 0 && args[0] == "record") return Support.RecordTool.Run(args[1..]);
         DesktopSettings settings;
         try
         {

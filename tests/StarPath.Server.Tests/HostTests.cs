@@ -63,6 +63,29 @@ public sealed class HostTests
     }
 
     [Fact]
+    public async Task Without_paths_the_server_serves_the_repository_content_version_record_and_manuals()
+    {
+        string root = ResolvedPaths.FindRepositoryRoot() ?? throw new InvalidOperationException("repository not found");
+        await using var s = await TestServer.StartAsync("sqlite", o => { o.ContentDir = null; o.VersionFile = null; o.ManualDir = null; });
+        Assert.Equal(Path.Combine(root, "content"), s.Server.Paths.ContentDir);
+        Assert.Equal(Path.Combine(root, "assets", "Manuel"), s.Server.Paths.ManualDir);
+
+        var version = await s.GetAsync("/service/getVersion");
+        string expected = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(root, "content", "version.json")))
+            .RootElement.GetProperty("newest_version").GetString()!;
+        Assert.Equal(expected, version.Data.GetProperty("newest_version").GetString());
+
+        var data = await s.GetAsync("/service/getData");
+        Assert.Equal(4, data.Data.GetProperty("data").GetArrayLength());
+        Assert.True(data.Data.GetProperty("data")[0].GetProperty("chapters").GetArrayLength() > 0, "the demo content has chapters");
+
+        string manual = Directory.GetFiles(s.Server.Paths.ManualDir, "*.pdf").Order().First();
+        using var response = await s.Client.GetAsync("data/Manuel/" + Uri.EscapeDataString(Path.GetFileName(manual)));
+        Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+        Assert.Equal(await File.ReadAllBytesAsync(manual), await response.Content.ReadAsByteArrayAsync());
+    }
+
+    [Fact]
     public async Task Standalone_server_never_logs_the_demo_credentials()
     {
         await using var s = await TestServer.StartAsync("sqlite", o => { o.SeedDemo = true; o.DemoPassword = "Hidden123x"; });
@@ -94,6 +117,56 @@ public sealed class HostTests
         using var form = new FormUrlEncodedContent(new Dictionary<string, string> { ["login"] = t.Email, ["password"] = t.Password });
         using var response = await client.PostAsync(s.Server.BaseUrl + "/service/login", form);
         Assert.Contains("\"success\":true", await response.Content.ReadAsStringAsync());
+    }
+
+    [Fact]
+    public async Task Standalone_program_serves_with_its_command_line_options()
+    {
+        string folder = TestServer.NewFolder();
+        Directory.CreateDirectory(Path.Combine(folder, "manuals"));
+        File.WriteAllBytes(Path.Combine(folder, "manuals", "m.pdf"), TestServer.ManualBytes);
+        File.WriteAllText(Path.Combine(folder, "v.json"), TestServer.VersionJson);
+        int port = ServerHost.FreeLoopbackPort();
+        var start = new System.Diagnostics.ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            WorkingDirectory = folder,
+        };
+        foreach (string a in new[]
+        {
+            Path.Combine(AppContext.BaseDirectory, "StarPath.Server.dll"), "--urls", $"http://127.0.0.1:{port}",
+            "--db", Path.Combine(folder, "s.db"), "--content", folder, "--version-file", Path.Combine(folder, "v.json"),
+            "--manuals", Path.Combine(folder, "manuals"), "--seed-demo", "--demo-password", "Standalone123x",
+        })
+            start.ArgumentList.Add(a);
+        using var process = System.Diagnostics.Process.Start(start)!;
+        var output = process.StandardOutput.ReadToEndAsync();
+        try
+        {
+            using var client = new HttpClient { BaseAddress = new Uri($"http://127.0.0.1:{port}/") };
+            var deadline = DateTime.UtcNow.AddSeconds(60);
+            while (true)
+            {
+                try { if ((await client.GetAsync("health")).IsSuccessStatusCode) break; }
+                catch (HttpRequestException) when (DateTime.UtcNow < deadline && !process.HasExited) { await Task.Delay(100); }
+            }
+            using var form = new FormUrlEncodedContent(new Dictionary<string, string>
+            {
+                ["login"] = ServerOptions.DefaultDemoLogin, ["password"] = "Standalone123x",
+            });
+            Assert.Contains("\"success\":true", await (await client.PostAsync("service/login", form)).Content.ReadAsStringAsync());
+            Assert.Contains("\"newest_version\":\"1.5.0\"", await client.GetStringAsync("service/getVersion"));
+            Assert.Equal(TestServer.ManualBytes, await client.GetByteArrayAsync("data/Manuel/m.pdf"));
+        }
+        finally
+        {
+            process.Kill();
+            await process.WaitForExitAsync();
+        }
+        string log = await output;
+        Assert.Contains($"listening on http://127.0.0.1:{port}", log);
+        Assert.DoesNotContain("Standalone123x", log);
     }
 
     [Fact]

@@ -39,7 +39,11 @@ public sealed class PdfDocument
         page!.Append(F("BT {0} {1} {2} rg /{3} {4} Tf {5} {6} Td ({7}) Tj ET\n", c.r, c.g, c.b, bold ? "F2" : "F1", size, x, yy, Escape(s)));
 
     public void Title(string s) => Block(s, 22, true, 10, (colour.r * 0.7f, colour.g * 0.7f, colour.b * 0.7f));
-    public void Heading(string s) => Block(s, 14, true, 6, (0.15f, 0.15f, 0.3f), 10);
+    public void Heading(string s)
+    {
+        if (y < Margin + 90) NewPage(); // a heading never ends a page
+        Block(s, 14, true, 6, (0.15f, 0.15f, 0.3f), 10);
+    }
     public void Paragraph(string s) => Block(s, 11, false, 6, (0.1f, 0.1f, 0.1f));
     public void Bullet(string s) => Block(s, 11, false, 3, (0.1f, 0.1f, 0.1f), 0, "- ");
 

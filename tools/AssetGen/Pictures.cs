@@ -337,10 +337,17 @@ public static partial class Pictures
                 Shape(new SKColor(255, 170, 40), -22, 60, 22, 60, 0, 105);
                 break;
             case "Moon": case "Card_IceMoon":
-                Circle(0, 0, 85, name == "Moon" ? new SKColor(250, 240, 200) : new SKColor(200, 235, 255));
-                Circle(35, -20, 72, new SKColor(0, 0, 0, 0));
-                for (int i = 0; i < 4; i++) Circle(rng.Range(-55, 40), rng.Range(-50, 50), rng.Range(8, 16), new SKColor(0, 0, 0, 30));
+            {
+                // a crescent: the disc less a shifted disc
+                using var disc = new SKPath();
+                disc.AddCircle(x, y, 85 * s);
+                using var bite = new SKPath();
+                bite.AddCircle(x + 38 * s, y - 22 * s, 70 * s);
+                using var crescent = disc.Op(bite, SKPathOp.Difference);
+                using (var p = Fill(name == "Moon" ? new SKColor(250, 236, 170) : new SKColor(200, 235, 255))) cv.DrawPath(crescent, p);
+                for (int i = 0; i < 3; i++) Circle(rng.Range(-70, -40), rng.Range(-20, 40), rng.Range(6, 11), new SKColor(0, 0, 0, 30));
                 break;
+            }
             case "Star":
                 Star(cv, x, y, 95 * s, new SKColor(255, 222, 90));
                 break;
@@ -428,6 +435,9 @@ public static partial class Pictures
             case "Flamingo":
                 Oval(0, -10, 55, 35, new SKColor(255, 140, 170)); Line(30, -25, 45, -90, new SKColor(255, 140, 170), 12);
                 Circle(48, -95, 16, new SKColor(255, 140, 170)); Line(0, 20, 0, 110, new SKColor(230, 110, 140), 6);
+                Line(0, 70, 18, 90, new SKColor(230, 110, 140), 5); Circle(52, -99, 4, ink);
+                Shape(new SKColor(60, 50, 60), 60, -100, 82, -88, 60, -88);
+                Oval(-22, -12, 26, 16, new SKColor(240, 110, 150));
                 break;
             case "Mouse":
                 Oval(0, 30, 65, 45, new SKColor(200, 200, 215)); Circle(-45, -20, 25, new SKColor(220, 220, 235)); Circle(45, -20, 25, new SKColor(220, 220, 235));

@@ -4,9 +4,10 @@ namespace AssetGen;
 
 /// <summary>
 /// Writes every generated file under assets/ (never assets/Fonts): pictures, sounds, voice
-/// clips, manuals and the shipped wording. The output depends only on the content sources and
+/// clips, manuals and the shipped wording; and the configuration tables as code
+/// (src/StarPath/App/Config/DemoTables.cs). The output depends only on the content sources and
 /// this code: fixed seeds, no time stamps, so a second run writes the same bytes.
-/// Usage: AssetGen [repository root] [--only pictures|sounds|voice|manuals|wording]...
+/// Usage: AssetGen [repository root] [--only pictures|sounds|voice|manuals|wording|tables]...
 /// </summary>
 public static class Program
 {
@@ -30,6 +31,7 @@ public static class Program
             File.WriteAllText(Path.Combine(assets, "wordings.json"), ContentDocumentBuilder.BuildShippedWording(content));
             Console.WriteLine("wording written");
         }
+        if (Want("tables")) DemoTablesWriter.Generate(root);
         if (Want("pictures")) Pictures.Generate(sources, content, assets);
         if (Want("sounds")) Sounds.Generate(assets);
         if (Want("voice")) Voice.Generate(sources, assets);

@@ -13,7 +13,7 @@ internal sealed class ContentCache
     private readonly string _contentDir;
     private readonly ILogger _log;
     private readonly SemaphoreSlim _rebuild = new(1, 1);
-    private volatile string? _envelope;
+    private volatile byte[]? _envelope;
 
     public ContentCache(string contentDir, ILogger log)
     {
@@ -21,8 +21,8 @@ internal sealed class ContentCache
         _log = log;
     }
 
-    /// <summary>The getData response text, or null when no document could be built yet.</summary>
-    public string? Envelope => _envelope;
+    /// <summary>The getData response body (UTF-8), or null when no document could be built yet.</summary>
+    public byte[]? Envelope => _envelope;
 
     public async Task<bool> RebuildAsync()
     {
@@ -32,7 +32,7 @@ internal sealed class ContentCache
             string document = ContentDocumentBuilder.Build(_contentDir);
             if (JsonNode.Parse(document) is not JsonObject root || root["data"] is not JsonArray)
                 throw new InvalidDataException("the content document is not an object with a data array");
-            _envelope = "{\"success\":true,\"data\":" + document + "}";
+            _envelope = System.Text.Encoding.UTF8.GetBytes("{\"success\":true,\"data\":" + document + "}");
             _log.LogInformation("Content document built from {Dir} ({Bytes} bytes)", _contentDir, document.Length);
             return true;
         }

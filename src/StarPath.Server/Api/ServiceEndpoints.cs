@@ -333,8 +333,8 @@ internal sealed class ServiceEndpoints
     // ---- content, version, manuals ----
 
     private IResult GetData() =>
-        _content.Envelope is { } text
-            ? Results.Text(text, Envelope.JsonType)
+        _content.Envelope is { } body
+            ? Results.Bytes(body, Envelope.JsonType)
             : Envelope.Refuse(ErrorKeys.ContentUnavailable, StatusCodes.Status503ServiceUnavailable);
 
     private async Task<IResult> Reimport(string what)

@@ -56,7 +56,7 @@ internal sealed class SqliteDialect : SqlDialect
     public static async Task EnableWalAsync(DbConnection c)
     {
         await using var cmd = c.CreateCommand();
-        cmd.CommandText = "PRAGMA journal_mode = WAL; PRAGMA synchronous = NORMAL;";
+        cmd.CommandText = "PRAGMA page_size = 16384; PRAGMA journal_mode = WAL; PRAGMA synchronous = NORMAL;";
         await cmd.ExecuteNonQueryAsync();
     }
 }
@@ -89,7 +89,6 @@ internal sealed class PostgresDialect : SqlDialect
     // out of line spares the compression work on every upload
     public override string[] AfterSchema =>
     [
-        "ALTER TABLE patients ALTER COLUMN progression SET STORAGE EXTERNAL",
         "ALTER TABLE progression_history ALTER COLUMN progression SET STORAGE EXTERNAL",
     ];
 

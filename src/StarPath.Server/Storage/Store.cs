@@ -160,7 +160,6 @@ public sealed class Store : IAsyncDisposable
                 uuid TEXT PRIMARY KEY,
                 service_id INTEGER NOT NULL REFERENCES care_services(id),
                 patient_num TEXT NOT NULL,
-                progression TEXT NOT NULL,
                 created_by TEXT NOT NULL,
                 created_at BIGINT NOT NULL,
                 updated_at BIGINT NOT NULL,
@@ -174,6 +173,7 @@ public sealed class Store : IAsyncDisposable
                 account_uuid TEXT NOT NULL,
                 saved_at BIGINT NOT NULL)
             """,
+            // the current text of a patient is its newest history row, found through this index
             "CREATE INDEX IF NOT EXISTS progression_history_patient ON progression_history (patient_uuid, id)",
             """
             CREATE TABLE IF NOT EXISTS session_exports (
@@ -325,9 +325,9 @@ public sealed class Store : IAsyncDisposable
         try
         {
             await using (var cmd = Command(c,
-                "INSERT INTO patients (uuid, service_id, patient_num, progression, created_by, created_at, updated_at) " +
-                "VALUES (@u, @s, @n, @p, @a, @now, @now)", t,
-                ("@u", p.Uuid), ("@s", p.ServiceId), ("@n", p.PatientNum), ("@p", p.Progression), ("@a", accountUuid), ("@now", now)))
+                "INSERT INTO patients (uuid, service_id, patient_num, created_by, created_at, updated_at) " +
+                "VALUES (@u, @s, @n, @a, @now, @now)", t,
+                ("@u", p.Uuid), ("@s", p.ServiceId), ("@n", p.PatientNum), ("@a", accountUuid), ("@now", now)))
                 await cmd.ExecuteNonQueryAsync();
         }
         catch (DbException e) when (_dialect.IsUniqueViolation(e))
@@ -348,17 +348,21 @@ public sealed class Store : IAsyncDisposable
         await cmd.ExecuteNonQueryAsync();
     }
 
+    private const string PatientQuery =
+        "SELECT p.uuid, p.service_id, p.patient_num, h.progression FROM patients p " +
+        "JOIN progression_history h ON h.id = (SELECT MAX(x.id) FROM progression_history x WHERE x.patient_uuid = p.uuid) ";
+
     public Task<Patient?> FindPatientAsync(int serviceId, string patientNum) => QuerySingleAsync(
-        "SELECT uuid, service_id, patient_num, progression FROM patients WHERE service_id = @s AND patient_num = @n",
+        PatientQuery + "WHERE p.service_id = @s AND p.patient_num = @n",
         ReadPatient, ("@s", serviceId), ("@n", patientNum));
 
     public Task<Patient?> FindPatientByUuidAsync(string uuid) => QuerySingleAsync(
-        "SELECT uuid, service_id, patient_num, progression FROM patients WHERE uuid = @u",
+        PatientQuery + "WHERE p.uuid = @u",
         ReadPatient, ("@u", uuid));
 
     /// <summary>
-    /// Replaces the progression text of a patient of the given care service and keeps the new text
-    /// in the history; false when no such patient exists in that care service.
+    /// Makes a text the current progression of a patient of the given care service by appending
+    /// it to the history (earlier texts stay); false when no such patient exists in that care service.
     /// </summary>
     public async Task<bool> SaveProgressionAsync(string patientUuid, int serviceId, string text, string accountUuid)
     {
@@ -368,20 +372,17 @@ public sealed class Store : IAsyncDisposable
         await using var t = await c.BeginTransactionAsync();
         int changed;
         await using (var cmd = Command(c,
-            "UPDATE patients SET progression = @p, updated_at = @now WHERE uuid = @u AND service_id = @s", t,
-            ("@p", text), ("@now", now), ("@u", patientUuid), ("@s", serviceId)))
+            "UPDATE patients SET updated_at = @now WHERE uuid = @u AND service_id = @s", t,
+            ("@now", now), ("@u", patientUuid), ("@s", serviceId)))
             changed = await cmd.ExecuteNonQueryAsync();
         if (changed != 1)
         {
             await t.RollbackAsync();
             return false;
         }
-        // the history copies the stored text instead of sending the large text a second time
-        await using (var cmd = Command(c,
-            "INSERT INTO progression_history (patient_uuid, progression, account_uuid, saved_at) " +
-            "SELECT uuid, progression, @a, @now FROM patients WHERE uuid = @u", t,
-            ("@a", accountUuid), ("@now", now), ("@u", patientUuid)))
-            await cmd.ExecuteNonQueryAsync();
+        // the patient row, updated first, is locked until the commit: the saves of one patient
+        // take their history ids in the order in which they commit, so the newest id is the last save
+        await InsertHistoryAsync(c, t, patientUuid, text, accountUuid, now);
         await t.CommitAsync();
         return true;
     }

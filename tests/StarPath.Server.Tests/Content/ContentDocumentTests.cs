@@ -193,11 +193,12 @@ public sealed class ContentDocumentTests
 
     /// <summary>Exercise 19 accepts a model whose name contains a listed entry, with exact case.</summary>
     [Theory]
-    [InlineData("StarPath Desktop", true)]
+    [InlineData("X64 desktop", true)]
+    [InlineData("Arm64 desktop", true)]
     [InlineData("samsung SM-X200", true)]
     [InlineData("Lenovo TB-X606F", true)]
     [InlineData("Pixel 7", false)]
-    [InlineData("starpath desktop", false)]
+    [InlineData("Galaxy sm-x200", false)]
     public void DeviceListAcceptsTheDesktopAndRefusesUnknownModels(string model, bool accepted)
     {
         var devices = demo.document["devices"]!.AsArray().Select(d => (string)d!).ToList();

@@ -53,6 +53,7 @@ public sealed class ResourceTests
         var tabs = demo.Versions().Values.SelectMany(v => v).SelectMany(t => t).Distinct().ToList();
         AssertAll(from f in new[] { "Child", "Adult" } from t in tabs select $"Passation/{f}/{t}", Pictures);
         AssertAll(demo.Table("ui_pictures.txt", false).Select(r => r[0]), Pictures);
+        AssertAll(demo.Table("inapp_exercises.txt", false).Where(r => r[0] == "font").Select(r => r[2]), new[] { ".ttf", ".otf" });
     }
 
     [Fact]

@@ -104,7 +104,7 @@ public class ContentTablesTests
     [InlineData("{\"data\":[{\"chapters\":[],\"slides\":{},\"rewards\":[]}]}", "set 0 has no slides array")]
     [InlineData("{\"data\":[{\"chapters\":[],\"slides\":[]}]}", "set 0 has no rewards array")]
     [InlineData("{\"data\":[3]}", "set 0 has no chapters array")]
-    [InlineData("{\"data\":[{\"chapters\":[{\"id\":\"a\",\"id\":\"b\"}],\"slides\":[],\"rewards\":[]}]}", "cannot be read")]
+    [InlineData("{\"data\":[{\"chapters\":[{\"id\":\"\\uD800\"}],\"slides\":[],\"rewards\":[]}]}", "cannot be read")]
     public void RejectedDocumentLeavesThePreviousTables(string document, string reason)
     {
         var t = Parsed();
@@ -118,6 +118,37 @@ public class ContentTablesTests
         Assert.Same(firstSlides, t.firstChapterSlides);
         Assert.Same(cards, t.cards);
         Assert.Equal(4, t.chapters[0].Count);
+    }
+
+    [Fact]
+    public void KeyGivenTwiceTakesItsLaterValue()
+    {
+        var t = new ContentTables();
+        Assert.True(t.ParseJSONData(JsonNode.Parse(
+            "{\"data\":[{\"chapters\":[{\"id\":\"a\",\"id\":\"b\"}],\"slides\":[],\"rewards\":[]}]}")));
+        Assert.Equal(new[] { "b" }, t.chapters[0].Keys);
+    }
+
+    [Fact]
+    public void NodeTreeAndParsedDocumentGiveTheSameTables()
+    {
+        var fromTree = Parsed();
+        var fromDocument = new ContentTables();
+        using (var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllText(FixturePath())))
+            Assert.True(fromDocument.ParseJSONData(doc.RootElement));
+        Assert.Equal(Describe((fromTree.chapters, fromTree.firstChapterSlides, fromTree.cards)),
+            Describe((fromDocument.chapters, fromDocument.firstChapterSlides, fromDocument.cards)));
+        // a tree built in code reads as its text does
+        var built = new JsonObject { ["data"] = new JsonArray(new JsonObject
+        {
+            ["chapters"] = new JsonArray(new JsonObject { ["id"] = "C_01", ["zepType"] = 2.9 }),
+            ["slides"] = new JsonArray(new JsonObject { ["id"] = "S_1", ["chapterId"] = "C_01", ["zepNumber"] = "7", ["slideType"] = "exo" }),
+            ["rewards"] = new JsonArray(),
+        }) };
+        var t = new ContentTables();
+        Assert.True(t.ParseJSONData(built));
+        Assert.Equal((short)2, t.chapters[0]["C_01"].zepType);
+        Assert.Equal(new[] { 7 }, t.chapters[0]["C_01"].exercises);
     }
 
     [Fact]

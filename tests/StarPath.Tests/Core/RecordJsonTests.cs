@@ -216,6 +216,17 @@ public class RecordJsonTests
         Assert.Equal(AgeRange.Under25, RecordJson.Deserialize<SessionData>("{\"ageRange\":3}").ageRange);
     }
 
+    class BaseRecord { public int a = 1; }
+    class DerivedRecord : BaseRecord { public bool b = true; public Action? changedDelegate; }
+
+    [Fact]
+    public void DerivedRecordWritesBaseFieldsFirstAndKeepsItsOwn()
+    {
+        BaseRecord r = new DerivedRecord();
+        Assert.Equal("{\"a\":1,\"b\":true}", RecordJson.Serialize(r));
+        Assert.Equal("{\"a\":1,\"b\":true}", RecordJson.Serialize<object>(r));
+    }
+
     [Theory]
     [InlineData("")]
     [InlineData("{\"ID\":")]

@@ -27,15 +27,16 @@ public enum ContentType
 }
 
 /// <summary>
-/// A one-line text input. Typing, the editing keys (Backspace, Delete, arrows, Home, End; Shift extends
-/// the selection, Ctrl moves by words), Ctrl+A/C/X/V with the backend's clipboard, Enter to submit and
-/// Escape to give up the edit. Every character typed or pasted passes <see cref="onValidateInput"/>
+/// A text input, on one line or on wrapped lines (<see cref="lineType"/>). Typing, the editing keys
+/// (Backspace, Delete, arrows, Home, End, Up and Down between lines; Shift extends the selection, Ctrl
+/// moves by words and Ctrl+Home/End to the ends of the text), Ctrl+A/C/X/V with the backend's
+/// clipboard, Enter to submit (or to start a new line) and Escape to give up the edit. Every character typed or pasted passes <see cref="onValidateInput"/>
 /// (return '\0' to refuse it, or another character to put in its place) and the rule of
 /// <see cref="contentType"/>; <see cref="characterLimit"/> counts UTF-16 code units.
 ///
 /// The field edits while it holds the keyboard focus; losing the focus or Enter ends the edit and fires
 /// <see cref="onEndEdit"/>. It shows its text (masked for passwords) in <see cref="textComponent"/>,
-/// scrolled so that the caret stays in view, the <see cref="placeholder"/> while the text is empty, and
+/// scrolled so that the caret stays in view (sideways, or line by line), the <see cref="placeholder"/> while the text is empty, and
 /// draws the caret and the selection itself.
 /// </summary>
 public partial class InputField : Selectable, IPointerClickHandler, IBeginDragHandler, IDragHandler, IEndDragHandler, IKeyboardHandler
@@ -115,7 +116,8 @@ public partial class InputField : Selectable, IPointerClickHandler, IBeginDragHa
     {
         if (!IsInteractable() || !isActiveAndEnabled) return;
         if (!hasFocus) Select();
-        BeginEdit();
+        // keys reach only the focused control: without the focus there is no edit
+        if (hasFocus) BeginEdit();
     }
 
     /// <summary>Ends the edit (firing onEndEdit) and gives up the focus.</summary>
@@ -269,12 +271,16 @@ public partial class InputField : Selectable, IPointerClickHandler, IBeginDragHa
                 else MoveTo(ctrl ? NextWord(focus) : NextIndex(focus), shift);
                 return true;
             case Key.Home:
-            case Key.Up:
-                MoveTextStart(shift);
+                MoveTo(multiLine && !ctrl ? LineStartOf(focus) : 0, shift);
                 return true;
             case Key.End:
+                MoveTo(multiLine && !ctrl ? LineEndOf(focus) : value.Length, shift);
+                return true;
+            case Key.Up:
+                MoveTo(multiLine ? IndexOnNeighbourLine(-1) : 0, shift);
+                return true;
             case Key.Down:
-                MoveTextEnd(shift);
+                MoveTo(multiLine ? IndexOnNeighbourLine(+1) : value.Length, shift);
                 return true;
             case Key.A when ctrl:
                 SelectAll();
@@ -287,6 +293,9 @@ public partial class InputField : Selectable, IPointerClickHandler, IBeginDragHa
                 return true;
             case Key.V when ctrl:
                 Paste();
+                return true;
+            case Key.Enter when lineType == LineType.MultiLineNewline && !readOnly:
+                Insert("\n");
                 return true;
             case Key.Enter:
                 onSubmit.Invoke(value);
@@ -323,13 +332,18 @@ public partial class InputField : Selectable, IPointerClickHandler, IBeginDragHa
         DeleteSelection();
     }
 
-    /// <summary>Inserts the clipboard's text at the caret, through the character filter; line breaks become spaces.</summary>
+    /// <summary>
+    /// Inserts the clipboard's text at the caret, through the character filter; line breaks become
+    /// spaces unless the field takes new lines.
+    /// </summary>
     public void Paste()
     {
         if (readOnly) return;
         var s = clipboard.GetText();
         if (string.IsNullOrEmpty(s)) return;
-        Insert(s.Replace("\r\n", " ").Replace('\n', ' ').Replace('\r', ' ').Replace('\t', ' '));
+        s = s.Replace("\r\n", "\n").Replace('\r', '\n').Replace('\t', ' ');
+        if (lineType != LineType.MultiLineNewline) s = s.Replace('\n', ' ');
+        Insert(s);
     }
 
     // ---- editing ----
@@ -342,6 +356,8 @@ public partial class InputField : Selectable, IPointerClickHandler, IBeginDragHa
         sb.Append(value, 0, selectionStart);
         int caret = selectionStart;
         var tail = value.Substring(selectionEnd);
+        // the rules that look at the text get it as it stands with the characters accepted so far
+        bool needsText = onValidateInput != null || contentType is ContentType.IntegerNumber or ContentType.DecimalNumber or ContentType.EmailAddress;
         for (int i = 0; i < input.Length; i++)
         {
             char c = input[i];
@@ -350,15 +366,15 @@ public partial class InputField : Selectable, IPointerClickHandler, IBeginDragHa
                 // a character beyond the 16-bit range: accepted whole by content types that take any character
                 char low = input[++i];
                 if (!AcceptsAnyCharacter || !RoomFor(sb.Length + tail.Length, 2)) continue;
-                var current = sb.ToString() + tail;
+                var current = needsText ? sb.ToString() + tail : "";
                 if (onValidateInput != null && (onValidateInput(current, caret, c) == '\0' || onValidateInput(current, caret, low) == '\0')) continue;
                 sb.Append(c).Append(low);
                 caret += 2;
                 continue;
             }
-            if (char.IsSurrogate(c) || char.IsControl(c)) continue;
+            if (char.IsSurrogate(c) || char.IsControl(c) && !(c == '\n' && lineType == LineType.MultiLineNewline)) continue;
             if (!RoomFor(sb.Length + tail.Length, 1)) break;
-            var soFar = sb.ToString() + tail;
+            var soFar = needsText ? sb.ToString() + tail : "";
             char accepted = Validate(soFar, caret, c);
             if (accepted == '\0') continue;
             sb.Append(accepted);
@@ -386,6 +402,8 @@ public partial class InputField : Selectable, IPointerClickHandler, IBeginDragHa
     /// <summary>Whether a content type accepts a character at an index of a text.</summary>
     public static char ContentRule(ContentType type, string current, int pos, char c)
     {
+        // a new line (only offered by fields that take them) goes into free text
+        if (c == '\n') return type is ContentType.Standard ? c : '\0';
         if (char.IsControl(c)) return '\0';
         switch (type)
         {
@@ -490,15 +508,41 @@ public partial class InputField : Selectable, IPointerClickHandler, IBeginDragHa
         else if (e.clickCount >= 3) SelectAll();
     }
 
-    public virtual void OnBeginDrag(PointerEventData e) { }
+    // A finger's drag, or a drag across a one-line field, scrolls what the field sits in (a list, a
+    // form in a scroll view) instead of selecting: the drag goes to the nearest ancestor that takes drags.
+    SceneObject? forwardedDrag;
+
+    public virtual void OnBeginDrag(PointerEventData e)
+    {
+        forwardedDrag = null;
+        var moved = e.position - e.pressPosition;
+        bool across = !multiLine && MathF.Abs(moved.Y) > MathF.Abs(moved.X);
+        if (e.pointerId < 0 && !across) return;
+        forwardedDrag = UiSystem.FindHandler<IDragHandler>(sceneObject.parent);
+        if (forwardedDrag != null) Forward<IBeginDragHandler>(forwardedDrag, h => h.OnBeginDrag(e));
+    }
 
     public virtual void OnDrag(PointerEventData e)
     {
+        if (forwardedDrag != null) { Forward<IDragHandler>(forwardedDrag, h => h.OnDrag(e)); return; }
         if (!editing || e.button != MouseButton.Left) return;
         MoveTo(IndexAtScreen(e.position), true);
     }
 
-    public virtual void OnEndDrag(PointerEventData e) { }
+    public virtual void OnEndDrag(PointerEventData e)
+    {
+        if (forwardedDrag == null) return;
+        var target = forwardedDrag;
+        forwardedDrag = null;
+        Forward<IEndDragHandler>(target, h => h.OnEndDrag(e));
+    }
+
+    static void Forward<T>(SceneObject target, Action<T> call) where T : class
+    {
+        if (target.destroyed || !target.activeInHierarchy) return;
+        foreach (var c in target.components)
+            if (c is T h && c.isActiveAndEnabled) call(h);
+    }
 
     /// <summary>Restarts the caret's blinking so it shows right after a move or an edit.</summary>
     void CaretMoved() => blinkStart = time.unscaledTime;

@@ -52,6 +52,7 @@ public sealed class ScrollView : Component, IInitializePotentialDragHandler, IBe
     public Vector2 velocity;
 
     bool dragging;
+    int dragPointer; // the pointer that drags; other fingers are ignored until it lifts
     Vector2 pointerStartLocal;
     Vector2 contentStartPosition;
     Vector2 prevPosition;
@@ -60,6 +61,9 @@ public sealed class ScrollView : Component, IInitializePotentialDragHandler, IBe
     bool updatingScrollbars;
 
     public bool isDragging => dragging;
+
+    /// <summary>Speed in content units per second below which a gliding view stops.</summary>
+    public const float restSpeed = 0.01f;
 
     RectTransform view => viewport ?? rectTransform;
 
@@ -110,10 +114,18 @@ public sealed class ScrollView : Component, IInitializePotentialDragHandler, IBe
 
     // ---- normalized position ----
 
+    /// <summary>
+    /// Both normalized positions. Setting it moves the content only along the axes the view scrolls, so
+    /// (x, 0) on a horizontal view leaves the content's height where it is.
+    /// </summary>
     public Vector2 normalizedPosition
     {
         get => new(GetNormalized(0), GetNormalized(1));
-        set { SetNormalized(value.X, 0); SetNormalized(value.Y, 1); }
+        set
+        {
+            if (horizontal) SetNormalized(value.X, 0);
+            if (vertical) SetNormalized(value.Y, 1);
+        }
     }
 
     public float horizontalNormalizedPosition
@@ -194,7 +206,8 @@ public sealed class ScrollView : Component, IInitializePotentialDragHandler, IBe
                 else if (inertia)
                 {
                     v *= MathF.Pow(decelerationRate, dt);
-                    if (MathF.Abs(v) < 1) v = 0;
+                    // stop only at a crawl nobody sees, so that small pulls added each frame (a carousel's) add up
+                    if (MathF.Abs(v) < restSpeed) v = 0;
                     viewPosition = With(viewPosition, axis, v * dt);
                 }
                 else v = 0;
@@ -289,15 +302,17 @@ public sealed class ScrollView : Component, IInitializePotentialDragHandler, IBe
     public void OnBeginDrag(PointerEventData e)
     {
         if (e.button != MouseButton.Left || content == null || !isActiveAndEnabled) return;
+        if (dragging && e.pointerId != dragPointer) return;
         // from the press, so the content follows the finger exactly (the drag threshold is not lost)
         if (!view.ScreenPointToLocal(e.pressPosition, out pointerStartLocal)) return;
         contentStartPosition = content.anchoredPosition;
         dragging = true;
+        dragPointer = e.pointerId;
     }
 
     public void OnDrag(PointerEventData e)
     {
-        if (!dragging || e.button != MouseButton.Left || content == null || !isActiveAndEnabled) return;
+        if (!dragging || e.pointerId != dragPointer || e.button != MouseButton.Left || content == null || !isActiveAndEnabled) return;
         if (!view.ScreenPointToLocal(e.position, out var local)) return;
         var pointerDelta = local - pointerStartLocal;
         if (!horizontal) pointerDelta.X = 0;
@@ -317,7 +332,7 @@ public sealed class ScrollView : Component, IInitializePotentialDragHandler, IBe
 
     public void OnEndDrag(PointerEventData e)
     {
-        if (e.button != MouseButton.Left) return;
+        if (e.button != MouseButton.Left || e.pointerId != dragPointer) return;
         dragging = false;
     }
 

@@ -73,6 +73,31 @@ public class Selectable : Component, IFocusable, IFocusHandler,
     /// <summary>The tint applied to the target graphic now (mid-fade values included).</summary>
     public Color tint => currentTint;
 
+    /// <summary>
+    /// The control below this one: <see cref="navigateDown"/> when set, else the nearest control that
+    /// can take the focus whose centre lies below this one's on screen (straight below counts nearer than
+    /// aside), or null.
+    /// </summary>
+    public IFocusable? FindSelectableOnDown()
+    {
+        if (navigateDown != null) return navigateDown.canFocus ? navigateDown : null;
+        var rt = sceneObject.rectTransformOrNull;
+        if (rt == null) return null;
+        var from = rt.LocalToScreen(rt.rect.center);
+        IFocusable? best = null;
+        float bestScore = float.PositiveInfinity;
+        foreach (var other in world.FindAll<Selectable>())
+        {
+            if (ReferenceEquals(other, this) || !other.canFocus || other.sceneObject.rectTransformOrNull is not { } ort) continue;
+            var d = ort.LocalToScreen(ort.rect.center) - from;
+            if (d.Y >= -0.5f) continue; // not below
+            // distance, with sideways offset weighing double
+            float score = MathF.Abs(d.Y) + 2 * MathF.Abs(d.X);
+            if (score < bestScore) { bestScore = score; best = other; }
+        }
+        return best;
+    }
+
     /// <summary>Gives this control the keyboard focus.</summary>
     public void Select()
     {

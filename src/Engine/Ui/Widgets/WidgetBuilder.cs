@@ -40,8 +40,9 @@ public static class WidgetBuilder
         return b;
     }
 
-    /// <summary>A one-line text input: background, text "Text" and placeholder "Placeholder" inset by 8 units.</summary>
-    public static UiBuilder InputField(this UiBuilder parent, string name, string placeholder = "", float fontSize = 20, ContentType contentType = ContentType.Standard)
+    /// <summary>A text input: background, text "Text" and placeholder "Placeholder" inset by 8 units.</summary>
+    public static UiBuilder InputField(this UiBuilder parent, string name, string placeholder = "", float fontSize = 20, ContentType contentType = ContentType.Standard,
+        LineType lineType = LineType.SingleLine)
     {
         var b = parent.Image(name, color: Color.white).Size(240, 40);
         var hint = b.Text("Placeholder", placeholder, fontSize, TextAlignment.MiddleLeft, new Color(0.5f, 0.5f, 0.5f, 1f)).Stretch(8, 4, 8, 4);
@@ -53,6 +54,12 @@ public static class WidgetBuilder
         field.textComponent = text.Get<Text>();
         field.placeholder = hint.Get<Text>();
         field.contentType = contentType;
+        field.lineType = lineType;
+        if (lineType != LineType.SingleLine)
+        {
+            hint.Get<Text>().alignment = TextAlignment.TopLeft;
+            text.Get<Text>().alignment = TextAlignment.TopLeft;
+        }
         return b;
     }
 

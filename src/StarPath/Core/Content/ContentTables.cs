@@ -24,40 +24,63 @@ public sealed class ContentTables
     /// </summary>
     public bool ParseJSONData(JsonNode? rootJSONObject)
     {
+        if (rootJSONObject == null)
+        {
+            Log.Error("Content document rejected: it has no data array");
+            return false;
+        }
+        JsonDocument doc;
+        try
+        {
+            // read through one parsed document: walking a node tree builds every node object on the way
+            doc = JsonSerializer.SerializeToDocument(rootJSONObject);
+        }
+        catch (Exception e) when (e is JsonException or InvalidOperationException or ArgumentException)
+        {
+            // e.g. a member name given twice in a tree that was already built
+            Log.Error("Content document rejected: it cannot be read (" + e.Message + ")");
+            return false;
+        }
+        using (doc) return ParseJSONData(doc.RootElement);
+    }
+
+    /// <inheritdoc cref="ParseJSONData(JsonNode?)"/>
+    public bool ParseJSONData(JsonElement rootJSONObject)
+    {
         try
         {
             return Parse(rootJSONObject);
         }
-        catch (Exception e) when (e is JsonException or InvalidOperationException or ArgumentException or FormatException)
+        catch (Exception e) when (e is InvalidOperationException or FormatException)
         {
-            // e.g. a member name given twice in the document
+            // e.g. a text holding an escaped lone surrogate
             Log.Error("Content document rejected: it cannot be read (" + e.Message + ")");
             return false;
         }
     }
 
-    bool Parse(JsonNode? root)
+    bool Parse(JsonElement rootJSONObject)
     {
-        if (Member(root, "data") is not JsonArray sets)
+        if (Member(rootJSONObject, "data") is not { ValueKind: JsonValueKind.Array } sets)
         {
             Log.Error("Content document rejected: it has no data array");
             return false;
         }
 
-        int n = sets.Count;
+        int n = sets.GetArrayLength();
         var newChapters = new Dictionary<string, StoryChapter>[n];
         var newFirstSlides = new Dictionary<string, string>[n];
         var newCards = new List<CardConfig>[n];
 
-        for (int i = 0; i < n; i++)
+        int i = 0;
+        foreach (var set in sets.EnumerateArray())
         {
-            var set = sets[i];
-            var chapterNodes = Member(set, "chapters") as JsonArray;
-            var slideNodes = Member(set, "slides") as JsonArray;
-            var rewardNodes = Member(set, "rewards") as JsonArray;
-            if (chapterNodes == null || slideNodes == null || rewardNodes == null)
+            var chapterNodes = Member(set, "chapters");
+            var slideNodes = Member(set, "slides");
+            var rewardNodes = Member(set, "rewards");
+            string? missing = !IsArray(chapterNodes) ? "chapters" : !IsArray(slideNodes) ? "slides" : !IsArray(rewardNodes) ? "rewards" : null;
+            if (missing != null)
             {
-                string missing = chapterNodes == null ? "chapters" : slideNodes == null ? "slides" : "rewards";
                 Log.Error("Content document rejected: set " + i + " has no " + missing + " array");
                 return false;
             }
@@ -68,7 +91,7 @@ public sealed class ContentTables
 
             // one pass over the slides, grouped by chapter id in array order
             var slidesByChapter = new Dictionary<string, List<StorySlide>>();
-            foreach (var slideNode in slideNodes)
+            foreach (var slideNode in slideNodes!.Value.EnumerateArray())
             {
                 var slide = CreateSlideInstance(slideNode);
                 if (!slidesByChapter.TryGetValue(slide.chapterId, out var group))
@@ -76,7 +99,7 @@ public sealed class ContentTables
                 group.Add(slide);
             }
 
-            foreach (var chapterNode in chapterNodes)
+            foreach (var chapterNode in chapterNodes!.Value.EnumerateArray())
             {
                 var chapter = new StoryChapter
                 {
@@ -104,12 +127,13 @@ public sealed class ContentTables
                 chapterMap[chapter.id] = chapter;
             }
 
-            foreach (var rewardNode in rewardNodes)
+            foreach (var rewardNode in rewardNodes!.Value.EnumerateArray())
                 rewards.Add(new CardConfig(Text(rewardNode, "name"), Text(rewardNode, "category")));
 
             newChapters[i] = chapterMap;
             newFirstSlides[i] = firstSlides;
             newCards[i] = rewards;
+            i++;
         }
 
         chapters = newChapters;
@@ -118,7 +142,17 @@ public sealed class ContentTables
         return true;
     }
 
-    public static StorySlide CreateSlideInstance(JsonNode? slideNode)
+    static bool IsArray(JsonElement? e) => e is { ValueKind: JsonValueKind.Array };
+
+    public static StorySlide CreateSlideInstance(JsonNode? slideNode) => CreateSlideInstance(ElementOf(slideNode));
+    public static StoryText CreateTextInstance(JsonNode? textNode) => CreateTextInstance(ElementOf(textNode));
+    public static FloatingImage CreateImageInstance(JsonNode? imgNode) => CreateImageInstance(ElementOf(imgNode));
+    public static StoryAnswer CreateAnswerInstance(JsonNode? imgNode) => CreateAnswerInstance(ElementOf(imgNode));
+
+    static JsonElement ElementOf(JsonNode? node) =>
+        node == null ? default : JsonSerializer.SerializeToElement(node);
+
+    public static StorySlide CreateSlideInstance(JsonElement slideNode)
     {
         var slide = new StorySlide
         {
@@ -137,7 +171,7 @@ public sealed class ContentTables
         return slide;
     }
 
-    public static StoryText CreateTextInstance(JsonNode? textNode) => new()
+    public static StoryText CreateTextInstance(JsonElement textNode) => new()
     {
         content = Text(textNode, "content"),
         alignment = Text(textNode, "alignment"),
@@ -146,10 +180,10 @@ public sealed class ContentTables
         haloStyle = Text(textNode, "haloStyle"),
     };
 
-    public static FloatingImage CreateImageInstance(JsonNode? imgNode) =>
+    public static FloatingImage CreateImageInstance(JsonElement imgNode) =>
         new(Text(imgNode, "imageURL"), Text(imgNode, "anchorType"), Text(imgNode, "timers"));
 
-    public static StoryAnswer CreateAnswerInstance(JsonNode? imgNode) => new()
+    public static StoryAnswer CreateAnswerInstance(JsonElement imgNode) => new()
     {
         transitionTarget = Text(imgNode, "transitionTarget"),
         content = Text(imgNode, "content"),
@@ -163,35 +197,37 @@ public sealed class ContentTables
         _ => SlideType.Story,
     };
 
-    static JsonNode? Member(JsonNode? node, string key) =>
-        node is JsonObject o && o.TryGetPropertyValue(key, out var v) ? v : null;
+    /// <summary>A member of an object; null for a missing key or when the element is not an object.
+    /// Of a key given twice, the later value counts.</summary>
+    static JsonElement? Member(JsonElement node, string key) =>
+        node.ValueKind == JsonValueKind.Object && node.TryGetProperty(key, out var v) ? v : null;
 
     /// <summary>A text key: the text value, a number's own text, "" when missing or of another kind.</summary>
-    internal static string Text(JsonNode? node, string key)
+    internal static string Text(JsonElement node, string key)
     {
-        if (Member(node, key) is not JsonValue v) return "";
-        switch (v.GetValueKind())
+        if (Member(node, key) is not { } v) return "";
+        return v.ValueKind switch
         {
-            case JsonValueKind.String: return v.GetValue<string>();
-            case JsonValueKind.Number:
-            case JsonValueKind.True:
-            case JsonValueKind.False: return v.ToJsonString();
-            default: return "";
-        }
+            JsonValueKind.String => v.GetString() ?? "",
+            JsonValueKind.Number => v.GetRawText(),
+            JsonValueKind.True => "true",
+            JsonValueKind.False => "false",
+            _ => "",
+        };
     }
 
     /// <summary>An integer key: the numeric value (or a numeric text) truncated and kept in 16 bits; 0 otherwise.</summary>
-    internal static short Int16(JsonNode? node, string key)
+    internal static short Int16(JsonElement node, string key)
     {
         double d;
-        if (Member(node, key) is not JsonValue v) return 0;
-        switch (v.GetValueKind())
+        if (Member(node, key) is not { } v) return 0;
+        switch (v.ValueKind)
         {
             case JsonValueKind.Number:
-                if (!v.TryGetValue(out d)) d = double.Parse(v.ToJsonString(), CultureInfo.InvariantCulture);
+                if (!v.TryGetDouble(out d)) return 0;
                 break;
             case JsonValueKind.String:
-                if (!double.TryParse(v.GetValue<string>(), NumberStyles.Float, CultureInfo.InvariantCulture, out d)) return 0;
+                if (!double.TryParse(v.GetString(), NumberStyles.Float, CultureInfo.InvariantCulture, out d)) return 0;
                 break;
             default:
                 return 0;
@@ -201,10 +237,14 @@ public sealed class ContentTables
     }
 
     /// <summary>The elements of an array, or the values of an object given in its place; none otherwise.</summary>
-    static IEnumerable<JsonNode?> Elements(JsonNode? node, string key) => Member(node, key) switch
+    static IEnumerable<JsonElement> Elements(JsonElement node, string key)
     {
-        JsonArray a => a,
-        JsonObject o => o.Select(p => p.Value),
-        _ => Enumerable.Empty<JsonNode?>(),
-    };
+        if (Member(node, key) is not { } v) return Enumerable.Empty<JsonElement>();
+        return v.ValueKind switch
+        {
+            JsonValueKind.Array => v.EnumerateArray(),
+            JsonValueKind.Object => v.EnumerateObject().Select(p => p.Value),
+            _ => Enumerable.Empty<JsonElement>(),
+        };
+    }
 }

@@ -22,14 +22,29 @@ public static class RecordJson
 {
     static readonly JsonDocumentOptions documentOptions = new() { MaxDepth = 64 };
 
+    /// <summary>The JSON text of a record, written as its run-time type (a derived record keeps its own fields).</summary>
     public static string Serialize<T>(T value)
     {
         var w = new JsonTextOut();
-        Codec<T>.instance.Write(w, value);
+        Write(w, value);
         return w.ToString();
     }
 
-    public static void Write<T>(JsonTextOut w, T value) => Codec<T>.instance.Write(w, value);
+    public static void Write<T>(JsonTextOut w, T value)
+    {
+        if (value != null && !typeof(T).IsValueType && value.GetType() != typeof(T))
+            WriterOf(value.GetType())(w, value);
+        else
+            Codec<T>.instance.Write(w, value);
+    }
+
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, Action<JsonTextOut, object>> runtimeWriters = new();
+
+    static Action<JsonTextOut, object> WriterOf(Type t) => runtimeWriters.GetOrAdd(t, static type =>
+        (Action<JsonTextOut, object>)typeof(RecordJson).GetMethod(nameof(WriteAs), BindingFlags.NonPublic | BindingFlags.Static)!
+            .MakeGenericMethod(type).CreateDelegate(typeof(Action<JsonTextOut, object>)));
+
+    static void WriteAs<TRuntime>(JsonTextOut w, object value) => Codec<TRuntime>.instance.Write(w, (TRuntime)value);
 
     /// <summary>Reads a record from JSON text. Throws <see cref="JsonException"/> for text that is not JSON.</summary>
     public static T Deserialize<T>(string json)

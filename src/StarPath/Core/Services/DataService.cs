@@ -11,7 +11,7 @@ namespace StarPath.Core;
 /// Knows the server's base URL, downloads the content document once at start-up (retrying every
 /// 3 seconds), builds the content tables from it and hands it to everyone who asked for it.
 /// </summary>
-public class DataService : Component
+public partial class DataService : Component
 {
     public static DataService? instance { get; private set; }
 
@@ -25,6 +25,8 @@ public class DataService : Component
     public JsonObject? jsonData;
     public bool dataReceived;
     public readonly List<Action<JsonObject?>?> pendingDataRequests = new();
+    /// <summary>The usage events waiting to be sent by the statistics-log loop.</summary>
+    public readonly List<StatsLogEvent> pendingLogs = new();
     public int importRequestCount;
     public List<string> devices = new();
     public string version = "";
@@ -50,6 +52,7 @@ public class DataService : Component
         instance = this;
         registered = true;
         StartRoutine(DownloadLoop());
+        StartRoutine(StatsLogLoop());
     }
 
     protected override void Start()
@@ -72,6 +75,8 @@ public class DataService : Component
 
     /// <summary>Builds the content tables from a content document; a rejected document keeps the previous tables.</summary>
     public bool ParseJSONData(JsonNode? rootJSONObject) => content.ParseJSONData(rootJSONObject);
+
+    public bool ParseJSONData(JsonElement rootJSONObject) => content.ParseJSONData(rootJSONObject);
 
     public static StorySlide CreateSlideInstance(JsonNode? slideNode) => ContentTables.CreateSlideInstance(slideNode);
     public static StoryText CreateTextInstance(JsonNode? textNode) => ContentTables.CreateTextInstance(textNode);
@@ -97,22 +102,35 @@ public class DataService : Component
             if (operation != null) yield return operation;
 
             JsonObject? document = null;
+            JsonDocument? parsed = null;
             if (request != null && request.isDone && request.result == WebRequestResult.Success)
             {
                 Log.Info("GetData success");
-                document = ContentDocumentOf(request.downloadHandler.text);
-                if (document == null) Log.Error("GetData answer holds no content document, wait 3 seconds");
+                string body = request.downloadHandler.text;
+                parsed = ParseBody(body);
+                if (parsed != null && parsed.RootElement.ValueKind == JsonValueKind.Object
+                    && parsed.RootElement.TryGetProperty("data", out var data) && data.ValueKind == JsonValueKind.Object)
+                {
+                    // the tables are built from the parsed document; the callbacks get a node tree of
+                    // the same text, whose nodes are only built where they are read
+                    document = JsonNode.Parse(data.GetRawText()) as JsonObject;
+                    jsonData = document;
+                    dataReceived = true;
+                    ParseJSONData(data);
+                }
+                else
+                {
+                    Log.Error("GetData answer holds no content document, wait 3 seconds");
+                }
             }
             else
             {
                 Log.Error("GetData failed, wait 3 seconds");
             }
+            parsed?.Dispose();
 
             if (document != null)
             {
-                jsonData = document;
-                dataReceived = true;
-                ParseJSONData(document);
                 foreach (var callback in pendingDataRequests.ToArray()) callback?.Invoke(jsonData);
                 request?.Dispose();
                 yield break;
@@ -122,14 +140,13 @@ public class DataService : Component
         }
     }
 
-    /// <summary>The data object of an answer; null when the body is not JSON or holds no data object.</summary>
-    static JsonObject? ContentDocumentOf(string body)
+    static JsonDocument? ParseBody(string body)
     {
         try
         {
-            return JsonNode.Parse(body) is JsonObject o && o.TryGetPropertyValue("data", out var data) ? data as JsonObject : null;
+            return JsonDocument.Parse(body);
         }
-        catch (Exception e) when (e is JsonException or InvalidOperationException or ArgumentException)
+        catch (JsonException)
         {
             return null;
         }

@@ -164,3 +164,24 @@ public class ButtonPointerTests
         Assert.Equal(baseColor * c.selectedColor, image.color);
     }
 }
+
+public class NavigationTests
+{
+    [Fact]
+    public void The_control_below_is_the_explicit_one_else_the_nearest_below_on_screen()
+    {
+        using var w = new WidgetWorld();
+        var top = w.layer.Button("Top").Pos(0, 150).Get<Button>();
+        var belowLeft = w.layer.Button("BelowLeft").Pos(-200, 50).Get<Button>();
+        var belowStraight = w.layer.Button("BelowStraight").Pos(0, -100).Get<Button>();
+        var off = w.layer.Button("Off").Pos(0, 0).Get<Button>();
+        off.interactable = false; // nearer, but cannot take the focus
+        w.t.Step();
+        Assert.Same(belowStraight, top.FindSelectableOnDown());
+        Assert.Null(belowStraight.FindSelectableOnDown()); // nothing below the lowest
+        top.navigateDown = belowLeft;
+        Assert.Same(belowLeft, top.FindSelectableOnDown());
+        belowLeft.interactable = false;
+        Assert.Null(top.FindSelectableOnDown()); // the explicit choice is kept, and it cannot take the focus
+    }
+}

@@ -55,6 +55,25 @@ public class ScrollViewTests
     }
 
     [Fact]
+    public void Small_pulls_added_every_frame_add_up_to_motion()
+    {
+        using var r = new Rig(MovementType.Unrestricted, horizontal: true);
+        r.view.horizontalNormalizedPosition = 0.5f;
+        var pull = r.view.sceneObject.AddComponent<Pull>();
+        pull.view = r.view;
+        r.w.t.Step(120);
+        // each frame adds 0.1 units/s of speed to the left: far below a unit per second, yet the view
+        // moves right over the content
+        Assert.True(r.x > 0.5f + 1e-3f, $"x {r.x}");
+    }
+
+    sealed class Pull : Component
+    {
+        public ScrollView? view;
+        protected internal override void Update() => view!.velocity.X -= 0.1f;
+    }
+
+    [Fact]
     public void Clamped_view_stops_at_the_edge_of_its_content()
     {
         using var r = new Rig(MovementType.Clamped);
@@ -160,6 +179,19 @@ public class ScrollViewTests
     }
 
     [Fact]
+    public void Setting_both_positions_of_a_horizontal_view_leaves_the_vertical_axis_alone()
+    {
+        using var w = new WidgetWorld();
+        // content taller than the viewport, but the view only scrolls sideways
+        var view = w.layer.ScrollView("Scroll", new Vector2(1500, 300), horizontal: true, vertical: false).Get<ScrollView>();
+        w.t.Step();
+        float y = view.content!.anchoredPosition.Y;
+        view.normalizedPosition = new Vector2(0.5f, 0);
+        Assert.Equal(0.5f, view.horizontalNormalizedPosition, 4);
+        Assert.Equal(y, view.content.anchoredPosition.Y);
+    }
+
+    [Fact]
     public void Content_smaller_than_the_viewport_stays_put()
     {
         using var w = new WidgetWorld();
@@ -179,7 +211,7 @@ public class ScrollViewTests
         using var w = new WidgetWorld();
         var b = w.layer.ScrollView("Scroll", new Vector2(300, 1000));
         var view = b.Get<ScrollView>();
-        var bar = b.Child("Bar").Anchors(new(1, 0), new(1, 1)).Size(20, 0).Add<Scrollbar>().Get<Scrollbar>();
+        var bar = b.Image("Bar").Anchors(new(1, 0), new(1, 1)).Size(20, 0).Add<Scrollbar>().Get<Scrollbar>();
         bar.handleRect = new UiBuilder(bar.sceneObject).Image("Handle").Stretch().rect;
         bar.direction = SliderDirection.BottomToTop;
         view.verticalScrollbar = bar;
@@ -197,6 +229,70 @@ public class ScrollViewTests
 
         bar.value = 0.5f;
         Assert.Equal(0.5f, view.verticalNormalizedPosition, 3);
+    }
+
+    [Fact]
+    public void Dragging_the_scrollbar_handle_scrolls_the_view()
+    {
+        using var w = new WidgetWorld();
+        var b = w.layer.ScrollView("Scroll", new Vector2(300, 1000));
+        var view = b.Get<ScrollView>();
+        // a bar over the view's right edge: x 540..560, y 200..400 on screen; its handle fills a fifth
+        var bar = b.Image("Bar").Anchors(new(1, 0), new(1, 1)).Size(20, 0).Add<Scrollbar>().Get<Scrollbar>();
+        bar.handleRect = new UiBuilder(bar.sceneObject).Image("Handle").Stretch().rect;
+        bar.direction = SliderDirection.BottomToTop;
+        view.verticalScrollbar = bar;
+        w.t.Step(2);
+        Assert.Equal(new Rect(540, 360, 20, 40), bar.handleRect.screenRect);
+
+        // grab the handle 10 px above its centre and pull it 80 px down: its centre ends half way
+        w.t.DragMouse(new Vector2(550, 390), new Vector2(0, -80), frames: 8);
+        Assert.Equal(0.5f, bar.value, 3);
+        Assert.Equal(0.5f, view.verticalNormalizedPosition, 3);
+
+        // a press on the track below the handle jumps there
+        w.t.Click(new Vector2(550, 220));
+        Assert.Equal(0f, bar.value, 3);
+        Assert.Equal(0f, view.verticalNormalizedPosition, 3);
+    }
+
+    [Fact]
+    public void A_drag_across_a_text_field_in_the_content_scrolls_and_one_along_it_selects()
+    {
+        using var w = new WidgetWorld();
+        var sv = w.layer.ScrollView("Scroll", new Vector2(300, 1000));
+        var view = sv.Get<ScrollView>();
+        view.inertia = false;
+        var content = new UiBuilder(view.content!.sceneObject);
+        var field = content.InputField("Field").Anchor(0.5f, 1).Pivot(0.5f, 1).Pos(0, -120).Get<InputField>();
+        field.SetTextWithoutNotify("some words here");
+        w.t.Step();
+        var centre = WidgetWorld.At(field.sceneObject, 0.5f, 0.5f);
+
+        w.t.DragMouse(centre, new Vector2(0, 100), frames: 10); // up: scroll
+        Assert.Equal(1f - 100f / 800f, view.verticalNormalizedPosition, 3);
+        Assert.False(field.hasSelection);
+
+        centre = WidgetWorld.At(field.sceneObject, 0.5f, 0.5f);
+        w.t.StepSeconds(0.5f);
+        w.t.DragMouse(new Vector2(centre.X - 100, centre.Y), new Vector2(60, 0), frames: 6); // along: select
+        Assert.True(field.hasSelection, $"focused {field.isFocused} caret {field.selectionAnchorPosition}-{field.selectionFocusPosition} centre {centre} focus {w.world.ui.focused}");
+        Assert.Equal(1f - 100f / 800f, view.verticalNormalizedPosition, 3);
+
+        // a finger scrolls whichever way it goes
+        w.t.StepSeconds(0.5f);
+        w.t.TouchDrag(10, (1, new Vector2(centre.X - 100, centre.Y), new Vector2(40, 50)));
+        Assert.Equal(1f - 150f / 800f, view.verticalNormalizedPosition, 3);
+    }
+
+    [Fact]
+    public void A_second_finger_does_not_take_over_the_drag()
+    {
+        using var r = new Rig(MovementType.Unrestricted);
+        r.view.inertia = false;
+        float y0 = r.content.anchoredPosition.Y;
+        r.w.t.TouchDrag(10, (1, new Vector2(400, 300), new Vector2(0, 100)), (2, new Vector2(450, 250), new Vector2(0, -300)));
+        Assert.Equal(y0 + 100, r.content.anchoredPosition.Y, 2);
     }
 
     [Fact]

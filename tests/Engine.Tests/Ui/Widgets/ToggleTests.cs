@@ -109,4 +109,21 @@ public class ToggleTests
         rig.toggles[1].isOn = false;
         Assert.Equal("00", rig.states);
     }
+
+    [Fact]
+    public void Tapping_the_box_of_a_built_toggle_switches_it_and_shows_the_check_mark()
+    {
+        using var w = new WidgetWorld();
+        var group = w.layer.Child("Group").Stretch().Add<ToggleGroup>().Get<ToggleGroup>();
+        var a = w.layer.Toggle("A", "First", isOn: true, group: group).Pos(0, 50);
+        var b = w.layer.Toggle("B", "Second", group: group).Pos(0, -50);
+        w.t.Step();
+        var checkB = b.obj.Find("Background/Checkmark")!.GetComponent<Engine.Ui.Image>()!;
+        Assert.False(checkB.enabled);
+        w.t.Tap(b.obj.Find("Background")!);
+        Assert.True(b.Get<Toggle>().isOn);
+        Assert.False(a.Get<Toggle>().isOn);
+        Assert.True(checkB.enabled);
+        Assert.DoesNotContain(w.t.drawList.commands, c => c.source?.parent?.parent?.name == "A" && c.source.name == "Checkmark");
+    }
 }
