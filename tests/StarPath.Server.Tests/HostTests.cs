@@ -120,6 +120,56 @@ public sealed class HostTests
     }
 
     [Fact]
+    public async Task Standalone_program_serves_with_its_command_line_options()
+    {
+        string folder = TestServer.NewFolder();
+        Directory.CreateDirectory(Path.Combine(folder, "manuals"));
+        File.WriteAllBytes(Path.Combine(folder, "manuals", "m.pdf"), TestServer.ManualBytes);
+        File.WriteAllText(Path.Combine(folder, "v.json"), TestServer.VersionJson);
+        int port = ServerHost.FreeLoopbackPort();
+        var start = new System.Diagnostics.ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            WorkingDirectory = folder,
+        };
+        foreach (string a in new[]
+        {
+            Path.Combine(AppContext.BaseDirectory, "StarPath.Server.dll"), "--urls", $"http://127.0.0.1:{port}",
+            "--db", Path.Combine(folder, "s.db"), "--content", folder, "--version-file", Path.Combine(folder, "v.json"),
+            "--manuals", Path.Combine(folder, "manuals"), "--seed-demo", "--demo-password", "Standalone123x",
+        })
+            start.ArgumentList.Add(a);
+        using var process = System.Diagnostics.Process.Start(start)!;
+        var output = process.StandardOutput.ReadToEndAsync();
+        try
+        {
+            using var client = new HttpClient { BaseAddress = new Uri($"http://127.0.0.1:{port}/") };
+            var deadline = DateTime.UtcNow.AddSeconds(60);
+            while (true)
+            {
+                try { if ((await client.GetAsync("health")).IsSuccessStatusCode) break; }
+                catch (HttpRequestException) when (DateTime.UtcNow < deadline && !process.HasExited) { await Task.Delay(100); }
+            }
+            using var form = new FormUrlEncodedContent(new Dictionary<string, string>
+            {
+                ["login"] = ServerOptions.DefaultDemoLogin, ["password"] = "Standalone123x",
+            });
+            Assert.Contains("\"success\":true", await (await client.PostAsync("service/login", form)).Content.ReadAsStringAsync());
+            Assert.Contains("\"newest_version\":\"1.5.0\"", await client.GetStringAsync("service/getVersion"));
+            Assert.Equal(TestServer.ManualBytes, await client.GetByteArrayAsync("data/Manuel/m.pdf"));
+        }
+        finally
+        {
+            process.Kill();
+            await process.WaitForExitAsync();
+        }
+        string log = await output;
+        Assert.Contains($"listening on http://127.0.0.1:{port}", log);
+        Assert.DoesNotContain("Standalone123x", log);
+    }
+
+    [Fact]
     public async Task Create_account_command_adds_an_account_that_can_sign_in()
     {
         string folder = TestServer.NewFolder();

@@ -4,8 +4,11 @@ using StarPath.Core;
 
 namespace StarPath.Tests.Core;
 
-/// <summary>Tests that use the single-instance services run one after the other, against one real server.</summary>
-[CollectionDefinition(Name)]
+/// <summary>
+/// Tests that use the single-instance services run one after the other, against one real server, and
+/// apart from every other collection: the wording service sets the static translation hooks.
+/// </summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
 public sealed class ServicesCollection : ICollectionFixture<CoreTestServer>
 {
     public const string Name = "Single-instance services";

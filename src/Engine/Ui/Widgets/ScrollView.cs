@@ -62,6 +62,9 @@ public sealed class ScrollView : Component, IInitializePotentialDragHandler, IBe
 
     public bool isDragging => dragging;
 
+    /// <summary>Speed in content units per second below which a gliding view stops.</summary>
+    public const float restSpeed = 0.01f;
+
     RectTransform view => viewport ?? rectTransform;
 
     /// <summary>Stops the content's motion (the elastic return to the edges still happens).</summary>
@@ -111,10 +114,18 @@ public sealed class ScrollView : Component, IInitializePotentialDragHandler, IBe
 
     // ---- normalized position ----
 
+    /// <summary>
+    /// Both normalized positions. Setting it moves the content only along the axes the view scrolls, so
+    /// (x, 0) on a horizontal view leaves the content's height where it is.
+    /// </summary>
     public Vector2 normalizedPosition
     {
         get => new(GetNormalized(0), GetNormalized(1));
-        set { SetNormalized(value.X, 0); SetNormalized(value.Y, 1); }
+        set
+        {
+            if (horizontal) SetNormalized(value.X, 0);
+            if (vertical) SetNormalized(value.Y, 1);
+        }
     }
 
     public float horizontalNormalizedPosition
@@ -195,7 +206,8 @@ public sealed class ScrollView : Component, IInitializePotentialDragHandler, IBe
                 else if (inertia)
                 {
                     v *= MathF.Pow(decelerationRate, dt);
-                    if (MathF.Abs(v) < 1) v = 0;
+                    // stop only at a crawl nobody sees, so that small pulls added each frame (a carousel's) add up
+                    if (MathF.Abs(v) < restSpeed) v = 0;
                     viewPosition = With(viewPosition, axis, v * dt);
                 }
                 else v = 0;

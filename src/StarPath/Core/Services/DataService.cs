@@ -11,7 +11,7 @@ namespace StarPath.Core;
 /// Knows the server's base URL, downloads the content document once at start-up (retrying every
 /// 3 seconds), builds the content tables from it and hands it to everyone who asked for it.
 /// </summary>
-public class DataService : Component
+public partial class DataService : Component
 {
     public static DataService? instance { get; private set; }
 
@@ -25,6 +25,8 @@ public class DataService : Component
     public JsonObject? jsonData;
     public bool dataReceived;
     public readonly List<Action<JsonObject?>?> pendingDataRequests = new();
+    /// <summary>The usage events waiting to be sent by the statistics-log loop.</summary>
+    public readonly List<StatsLogEvent> pendingLogs = new();
     public int importRequestCount;
     public List<string> devices = new();
     public string version = "";
@@ -50,6 +52,7 @@ public class DataService : Component
         instance = this;
         registered = true;
         StartRoutine(DownloadLoop());
+        StartRoutine(StatsLogLoop());
     }
 
     protected override void Start()

@@ -1,3 +1,5 @@
+using Engine;
+
 namespace StarPath.Core;
 
 /// <summary>
@@ -9,6 +11,30 @@ public static class ServiceRegistry
     public static void ResetAll()
     {
         DataService.ResetInstance();
+        WordingService.ResetInstance(); // also unhooks its translation from the records and widgets
+        VersionService.ResetInstance();
         SaveService.ResetInstance();
+        AccountService.ResetInstance();
+    }
+
+    /// <summary>
+    /// Creates the first scene's service object with the long-lived services in their start-up order:
+    /// the content service first, since the wording and version services use it while they are created.
+    /// <paramref name="configure"/> runs before any of them wakes, to set their configuration.
+    /// </summary>
+    public static SceneObject CreateServiceObject(World world, MainBuildConfig buildConfig, Action<SceneObject>? configure = null)
+    {
+        SceneObject o = null!;
+        world.Build(() =>
+        {
+            o = world.CreateObject("Services");
+            o.AddComponent<DataService>().buildConfig = buildConfig;
+            o.AddComponent<WordingService>();
+            o.AddComponent<VersionService>();
+            o.AddComponent<SaveService>();
+            o.AddComponent<AccountService>();
+            configure?.Invoke(o);
+        });
+        return o;
     }
 }

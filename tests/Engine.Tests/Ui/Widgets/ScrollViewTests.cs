@@ -55,6 +55,25 @@ public class ScrollViewTests
     }
 
     [Fact]
+    public void Small_pulls_added_every_frame_add_up_to_motion()
+    {
+        using var r = new Rig(MovementType.Unrestricted, horizontal: true);
+        r.view.horizontalNormalizedPosition = 0.5f;
+        var pull = r.view.sceneObject.AddComponent<Pull>();
+        pull.view = r.view;
+        r.w.t.Step(120);
+        // each frame adds 0.1 units/s of speed to the left: far below a unit per second, yet the view
+        // moves right over the content
+        Assert.True(r.x > 0.5f + 1e-3f, $"x {r.x}");
+    }
+
+    sealed class Pull : Component
+    {
+        public ScrollView? view;
+        protected internal override void Update() => view!.velocity.X -= 0.1f;
+    }
+
+    [Fact]
     public void Clamped_view_stops_at_the_edge_of_its_content()
     {
         using var r = new Rig(MovementType.Clamped);
@@ -157,6 +176,19 @@ public class ScrollViewTests
         Assert.Equal(250 - n * 1200, r.content.screenRect.x, 2);
         r.w.t.Step();
         Assert.Equal(n, r.changes.Count > 0 ? r.changes[^1].X : 0f, 4);
+    }
+
+    [Fact]
+    public void Setting_both_positions_of_a_horizontal_view_leaves_the_vertical_axis_alone()
+    {
+        using var w = new WidgetWorld();
+        // content taller than the viewport, but the view only scrolls sideways
+        var view = w.layer.ScrollView("Scroll", new Vector2(1500, 300), horizontal: true, vertical: false).Get<ScrollView>();
+        w.t.Step();
+        float y = view.content!.anchoredPosition.Y;
+        view.normalizedPosition = new Vector2(0.5f, 0);
+        Assert.Equal(0.5f, view.horizontalNormalizedPosition, 4);
+        Assert.Equal(y, view.content.anchoredPosition.Y);
     }
 
     [Fact]

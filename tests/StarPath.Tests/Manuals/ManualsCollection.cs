@@ -1,0 +1,34 @@
+using StarPath.Tests.Core;
+
+namespace StarPath.Tests.Manuals;
+
+/// <summary>
+/// Tests of the manual and export components: they use the single-instance services and the static
+/// translation hook together, so they run alone, against one real server.
+/// </summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class ManualsCollection : ICollectionFixture<CoreTestServer>
+{
+    public const string Name = "Manuals and export";
+}
+
+/// <summary>A wording table as the translation for the test's duration (missing keys give a marked text).</summary>
+public sealed class TestWording : IDisposable
+{
+    public TestWording(Dictionary<string, string?> table) =>
+        StarPath.Core.Wording.translateDelegate = key => table.TryGetValue(key, out var s) ? s : "[Missing key " + key + " in wording]";
+
+    public void Dispose() => StarPath.Core.Wording.translateDelegate = null;
+}
+
+public static class RepositoryFiles
+{
+    public static string ManualDir()
+    {
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "StarPath.sln"))) dir = dir.Parent;
+        return Path.Combine(dir?.FullName ?? throw new InvalidOperationException("repository root not found"), "assets", "Manuel");
+    }
+
+    public static byte[] ManualBytes(string name) => File.ReadAllBytes(Path.Combine(ManualDir(), name));
+}
