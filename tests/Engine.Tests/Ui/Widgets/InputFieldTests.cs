@@ -36,10 +36,10 @@ public class InputFieldTests
             Assert.True(field.isFocused);
         }
 
-        public void Key(string spec)
+        public void Key(string chord)
         {
             // "Left", "shift+Left", "ctrl+A"
-            var parts = spec.Split('+');
+            var parts = chord.Split('+');
             var key = Enum.Parse<Key>(parts[^1]);
             w.t.PressKey(key, control: parts.Contains("ctrl"), shift: parts.Contains("shift"));
         }
