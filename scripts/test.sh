@@ -36,6 +36,9 @@ if [ -z "${DISPLAY:-}" ]; then
   export DISPLAY="$DISP"
   sleep 1
 fi
+# the input window test drives a window on an X server of its own with synthetic pointer and keys
+need_pkg Xvfb xvfb
+need_pkg xdotool xdotool
 # the window tests must run, never skip, when this script runs them
 export STARPATH_REQUIRE_WINDOW_TESTS=1
 

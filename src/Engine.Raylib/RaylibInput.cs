@@ -71,19 +71,23 @@ public sealed class RaylibInputSampler
         var wheel = Raylib_cs.Raylib.GetMouseWheelMoveV();
         if (wheel != Vector2.Zero) pending.Add(InputEvent.Wheel(mouse, wheel));
 
+        // Raylib queues typed characters and pressed keys apart, without times: when both come in one poll
+        // (a slow frame, type-ahead), the characters go first, so that text typed before Enter or Tab
+        // reaches the field before the key that leaves it
+        for (int c = Raylib_cs.Raylib.GetCharPressed(); c != 0; c = Raylib_cs.Raylib.GetCharPressed())
+            pending.Add(InputEvent.Char(c));
         // keys pressed since the poll, in order; then repeats of held editing keys
         for (int k = Raylib_cs.Raylib.GetKeyPressed(); k != 0; k = Raylib_cs.Raylib.GetKeyPressed())
         {
             var rk = (KeyboardKey)k;
             var key = Map(rk);
             if (key == Key.None) continue;
-            held.Add(rk);
+            // pressed again while held: it was released in between, within this poll
+            if (!held.Add(rk)) pending.Add(InputEvent.KeyUp(key));
             pending.Add(InputEvent.KeyDown(key));
         }
         foreach (var rk in repeatable)
             if (held.Contains(rk) && Raylib_cs.Raylib.IsKeyPressedRepeat(rk)) pending.Add(InputEvent.KeyDown(Map(rk)));
-        for (int c = Raylib_cs.Raylib.GetCharPressed(); c != 0; c = Raylib_cs.Raylib.GetCharPressed())
-            pending.Add(InputEvent.Char(c));
         // releases, including keys pressed and released within one poll (pressed, yet no longer down)
         foreach (var (rk, key) in keyMap)
         {

@@ -59,6 +59,7 @@ public static class Program
         bool screenshotAsked = false, screenshotWritten = false;
         backend.screenshotWritten += file => { if (file == screenshotFile) screenshotWritten = true; };
         int frame = 0;
+        var startup = System.Diagnostics.Stopwatch.StartNew();
         while (!backend.shouldClose)
         {
             // the first frame has no previous one to measure from
@@ -73,6 +74,7 @@ public static class Program
             }
             backend.Render(world.drawList);
             frame++;
+            if (frame == 1) Log.Info($"First frame drawn after {startup.ElapsedMilliseconds} ms");
             if (screenshotAsked && !backend.screenshotPending) break;
             if (settings.frames is int max && frame >= max) break;
             backend.WaitForNextFrame();

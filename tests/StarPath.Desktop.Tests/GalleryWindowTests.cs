@@ -99,4 +99,56 @@ public class GalleryWindowTests
         Assert.True(Screenshot.Count(m) > 80, $"scaled é drew {Screenshot.Count(m)} pixels");
         Assert.True(s.IsColor((int)((b.x + 2) * k), (int)((b.y + 2) * k), Rgb(GalleryLayout.probeBackground)), "probe box not where the scale puts it");
     }
+
+    [WindowInputFact]
+    public void Clicks_and_typed_text_reach_the_gallery_through_the_window_in_order()
+    {
+        foreach (var tool in WindowInputFactAttribute.tools)
+            Assert.True(WindowTests.FindTool(tool) != null, $"{tool} is needed to drive the window (the test script installs it)");
+        using var x11 = new PrivateDisplay();
+        var dir = Directory.CreateTempSubdirectory("starpath-input-").FullName;
+        var psi = x11.Start(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet",
+            Path.Combine(AppContext.BaseDirectory, "StarPath.Desktop.dll"), "--gallery", "--frames", "1200", "--data-dir", Path.Combine(dir, "data"));
+        using var p = Process.Start(psi)!;
+        var lines = new System.Collections.Concurrent.ConcurrentQueue<string>();
+        var opened = new ManualResetEventSlim();
+        p.OutputDataReceived += (_, e) => { if (e.Data == null) return; lines.Enqueue(e.Data); if (e.Data.Contains("First frame drawn")) opened.Set(); };
+        p.BeginOutputReadLine();
+        var stderr = p.StandardError.ReadToEndAsync();
+        try
+        {
+            Assert.True(opened.Wait(30_000), "the window did not open");
+            // the window draws at its frame rate from now on (the first frame loads the fonts)
+            Thread.Sleep(300);
+            var window = x11.Run("xdotool", "search", "--sync", "--name", "^StarPath$").Split('\n', StringSplitOptions.RemoveEmptyEntries)[0].Trim();
+            // the probe box, in the window's y-down pixels
+            var box = GalleryLayout.inputProbe;
+            var x = (int)box.center.X;
+            var y = (int)(GalleryLayout.reference.Y - box.center.Y);
+            x11.Run("xdotool", "mousemove", "--window", window, x.ToString(), y.ToString());
+            // clicks held as long as a hand holds them: Raylib keeps no queue of mouse buttons, so a press
+            // and release that both fall between two polls of a stalled window would go unseen
+            for (int i = 0; i < 3; i++) x11.Run("xdotool", "mousedown", "1", "sleep", "0.15", "mouseup", "1", "sleep", "0.1");
+            // a click at the mirrored height (outside the box) counts nothing
+            x11.Run("xdotool", "mousemove", "--window", window, x.ToString(), ((int)GalleryLayout.reference.Y - y).ToString());
+            x11.Run("xdotool", "mousedown", "1", "sleep", "0.15", "mouseup", "1", "sleep", "0.1");
+            x11.Run("xdotool", "mousemove", "--window", window, x.ToString(), y.ToString());
+            // plain letters: xdotool types letters missing from the keyboard map through a key it remaps
+            // for a moment, which a busy window may read after the remapping is undone
+            x11.Run("xdotool", "type", "--delay", "30", "Zoe, 2 + 2 = 4 ?");
+            // two quick backspaces within one frame both count
+            x11.Run("xdotool", "key", "--delay", "1", "BackSpace", "BackSpace", "Return");
+            var deadline = DateTime.UtcNow.AddSeconds(20);
+            while (!lines.Any(l => l.Contains("Gallery typed")) && DateTime.UtcNow < deadline) Thread.Sleep(50);
+        }
+        finally
+        {
+            if (!p.HasExited) p.Kill(true);
+            p.WaitForExit(10_000);
+        }
+        var log = string.Join("\n", lines);
+        Assert.True(log.Contains("Gallery click 3"), log + stderr.Result);
+        Assert.DoesNotContain("Gallery click 4", log);
+        Assert.True(log.Contains("Gallery typed 'Zoe, 2 + 2 = 4'"), log);
+    }
 }

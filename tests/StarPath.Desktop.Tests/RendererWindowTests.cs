@@ -96,4 +96,48 @@ public class RendererWindowTests
         int regular = s.CountDifferent(260, 320, 40, 70, black), bold = s.CountDifferent(300, 320, 40, 70, black);
         Assert.True(bold > regular * 1.2, $"bold {bold} vs regular {regular}");
     }
+
+    static void WriteWav(string file, float seconds, int rate = 8000)
+    {
+        int samples = (int)(seconds * rate);
+        using var w = new BinaryWriter(File.Create(file));
+        w.Write("RIFF"u8); w.Write(36 + samples * 2); w.Write("WAVE"u8);
+        w.Write("fmt "u8); w.Write(16); w.Write((short)1); w.Write((short)1); w.Write(rate); w.Write(rate * 2); w.Write((short)2); w.Write((short)16);
+        w.Write("data"u8); w.Write(samples * 2);
+        for (int i = 0; i < samples; i++) w.Write((short)(3000 * MathF.Sin(i * 440f * MathF.Tau / rate)));
+    }
+
+    [WindowFact]
+    public void Sounds_load_with_their_length_and_voices_play_and_stop_with_or_without_a_sound_card()
+    {
+        var root = Directory.CreateTempSubdirectory("starpath-audio-").FullName;
+        Directory.CreateDirectory(Path.Combine(root, "Sounds"));
+        WriteWav(Path.Combine(root, "Sounds", "beep.wav"), 0.5f);
+        lock (WindowTests.windowGate)
+        {
+            using var backend = RaylibBackend.Open(new RaylibBackendOptions { width = 320, height = 200, resizable = false, resourceRoot = root, dataPath = Path.Combine(root, "data") });
+            var clip = backend.resources.LoadAudioClip("Sounds/beep");
+            Assert.NotNull(clip);
+            Assert.InRange(clip!.length, 0.49f, 0.51f);
+            Assert.Null(backend.resources.LoadAudioClip("Sounds/missing"));
+
+            var voice = backend.audio.Play(clip, 0.5f, loop: false);
+            Assert.True(voice.isPlaying);
+            voice.volume = 0.25f;
+            Assert.Equal(0.25f, voice.volume);
+            voice.Stop();
+            backend.audio.Update(0.01f);
+            Assert.False(voice.isPlaying);
+
+            if (backend.audio is Engine.Media.SilentAudioDevice)
+            {
+                // no sound card (as on CI): the clip still ends after its length
+                var v = backend.audio.Play(clip, 1f, loop: false);
+                backend.audio.Update(0.3f);
+                Assert.True(v.isPlaying);
+                backend.audio.Update(0.3f);
+                Assert.False(v.isPlaying);
+            }
+        }
+    }
 }

@@ -15,8 +15,87 @@ public sealed class WindowFactAttribute : FactAttribute
     }
 }
 
+/// <summary>
+/// A window test that drives the window with synthetic pointer and keys on an X server of its own
+/// (Xvfb, xdotool). Skipped when those are missing, unless the window tests are required.
+/// </summary>
+public sealed class WindowInputFactAttribute : FactAttribute
+{
+    public static readonly string[] tools = { "Xvfb", "xdotool" };
+
+    public WindowInputFactAttribute()
+    {
+        if (!OperatingSystem.IsLinux()) Skip = "The input window test drives an X server";
+        else if (!WindowTests.required && tools.Any(t => WindowTests.FindTool(t) == null))
+            Skip = "Xvfb and xdotool are needed to drive a window";
+    }
+}
+
+/// <summary>An X server of the test's own, so that synthetic input reaches only the window under test.</summary>
+public sealed class PrivateDisplay : IDisposable
+{
+    readonly System.Diagnostics.Process server;
+    public readonly string display;
+
+    public PrivateDisplay()
+    {
+        int n = Enumerable.Range(140, 60).First(i => !File.Exists($"/tmp/.X11-unix/X{i}") && !File.Exists($"/tmp/.X{i}-lock"));
+        display = ":" + n;
+        var psi = new System.Diagnostics.ProcessStartInfo(WindowTests.FindTool("Xvfb")!) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+        foreach (var a in new[] { display, "-screen", "0", "1600x1000x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
+        server = System.Diagnostics.Process.Start(psi)!;
+        server.BeginErrorReadLine();
+        server.BeginOutputReadLine();
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        while (!File.Exists($"/tmp/.X11-unix/X{n}"))
+        {
+            Assert.False(server.HasExited, "Xvfb ended at start");
+            Assert.True(DateTime.UtcNow < deadline, "Xvfb did not start");
+            Thread.Sleep(50);
+        }
+    }
+
+    public System.Diagnostics.ProcessStartInfo Start(string program, params string[] args)
+    {
+        var psi = new System.Diagnostics.ProcessStartInfo(program) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.Environment["DISPLAY"] = display;
+        return psi;
+    }
+
+    /// <summary>Runs a tool on this display to its end and gives its output.</summary>
+    public string Run(string tool, params string[] args)
+    {
+        using var p = System.Diagnostics.Process.Start(Start(WindowTests.FindTool(tool) ?? tool, args))!;
+        var output = p.StandardOutput.ReadToEndAsync();
+        var error = p.StandardError.ReadToEnd();
+        Assert.True(p.WaitForExit(30_000), $"{tool} {string.Join(' ', args)} did not end");
+        Assert.True(p.ExitCode == 0, $"{tool} {string.Join(' ', args)} failed: {error}");
+        return output.Result;
+    }
+
+    public void Dispose()
+    {
+        try { if (!server.HasExited) server.Kill(); server.WaitForExit(5000); }
+        catch (InvalidOperationException) { }
+        server.Dispose();
+    }
+}
+
 public static class WindowTests
 {
+    /// <summary>A program on the PATH, or null.</summary>
+    public static string? FindTool(string name)
+    {
+        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator))
+        {
+            if (dir.Length == 0) continue;
+            var f = Path.Combine(dir, name);
+            if (File.Exists(f)) return f;
+        }
+        return null;
+    }
+
     public static bool hasDisplay =>
         !OperatingSystem.IsLinux() || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
 

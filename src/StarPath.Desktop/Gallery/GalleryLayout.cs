@@ -29,6 +29,9 @@ public static class GalleryLayout
     /// <summary>Cells of the alignment grid, row by row from the top: top, middle, bottom × left, centre, right.</summary>
     public static Rect AlignmentCell(int row, int column) => new(30 + column * 130, 590 - row * 80, 120, 70);
 
+    /// <summary>The box that counts clicks and shows typed text.</summary>
+    public static readonly Rect inputProbe = new(1000, 480, 200, 90);
+
     /// <summary>The title band across the top.</summary>
     public static readonly Rect title = new(0, 740, 1280, 60);
 }

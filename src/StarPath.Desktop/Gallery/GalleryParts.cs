@@ -57,28 +57,51 @@ public sealed class SlideLoop : Component
         rectTransform.anchoredPosition = start + new Vector2(distance * MathF.Sin((float)time.time * MathF.Tau / period), 0);
 }
 
-/// <summary>A polyline of a given width through points of its rectangle's local space.</summary>
-public sealed class PolylineGraphic : Graphic
+/// <summary>
+/// A box that counts the clicks on it and shows what is typed while the window has the keyboard
+/// (Enter logs the text and starts again): the window's input seen end to end.
+/// </summary>
+public sealed class InputProbe : Component, IPointerClickHandler
 {
-    public readonly List<Vector2> points = new();
-    public float width = 4f;
+    public Text? label;
+    int clicks;
+    readonly System.Text.StringBuilder typed = new();
 
-    protected override void Populate(DrawList list, in DrawContext ctx)
+    public void OnPointerClick(PointerEventData e)
     {
-        var c = TintedColor(ctx);
-        if (c.a <= 0 || points.Count < 2) return;
-        float half = width / 2;
-        for (int i = 0; i + 1 < points.Count; i++)
+        clicks++;
+        Log.Info($"Gallery click {clicks}");
+        Show();
+    }
+
+    protected override void Update()
+    {
+        // the frame's events in order: several keys may come in one frame
+        bool changed = false;
+        foreach (var e in world.input.events)
         {
-            var a = points[i];
-            var b = points[i + 1];
-            var d = b - a;
-            if (d.LengthSquared() < 1e-6f) continue;
-            var n = Vector2.Normalize(new Vector2(-d.Y, d.X)) * half;
-            // segments overlap by half a width so the joints stay closed
-            var along = Vector2.Normalize(d) * (i + 2 < points.Count ? half : 0);
-            list.AddQuad(null, ctx.ToScreen(a - n), ctx.ToScreen(a + n), ctx.ToScreen(b + along + n), ctx.ToScreen(b + along - n),
-                Vector2.Zero, Vector2.One, c, sceneObject);
+            if (e.type == Engine.Input.InputEventType.Char && e.codepoint >= 32)
+            {
+                typed.Append(char.ConvertFromUtf32(e.codepoint));
+                changed = true;
+            }
+            else if (e.type == Engine.Input.InputEventType.KeyDown && e.key == Engine.Input.Key.Backspace && typed.Length > 0)
+            {
+                typed.Length -= typed.Length > 1 && char.IsLowSurrogate(typed[^1]) ? 2 : 1;
+                changed = true;
+            }
+            else if (e.type == Engine.Input.InputEventType.KeyDown && e.key == Engine.Input.Key.Enter)
+            {
+                Log.Info($"Gallery typed '{typed}'");
+                typed.Clear();
+                changed = true;
+            }
         }
+        if (changed) Show();
+    }
+
+    void Show()
+    {
+        if (label != null) label.text = $"Clics : {clicks}\nSaisie : {typed}";
     }
 }

@@ -66,17 +66,25 @@ public static class WidgetGallery
         var mask = Place(page.Child("Mask").Add<Image>(i => i.color = cell).Add<RectMask>(), new Rect(470, 440, 320, 90));
         mask.Text("Sliding", "Ce texte glisse sous un masque", 22, TextAlignment.MiddleCenter, ink).Size(420, 60).Add<SlideLoop>();
 
-        // a line drawer through a sine wave
-        var lineBox = Place(page.Child("Line").Add<Image>(i => i.color = new Color(1, 1, 1, 0.6f)), new Rect(470, 180, 380, 220));
-        var line = lineBox.obj.world.CreateObject("Polyline", lineBox.obj);
-        line.AddComponent<RectTransform>().Stretch();
-        var poly = line.AddComponent<PolylineGraphic>();
-        poly.color = accent;
-        poly.width = 5;
+        // a line drawer through a sine wave, over a mesh graphic's colour gradient
+        var lineBox = Place(page.Child("Line").Add<MeshGraphic>(m => m.populateDelegate = (buffer, g) =>
+        {
+            var r = g.rectTransform.rect;
+            int a = buffer.AddVertex(new Vector2(r.x, r.y), new Color(1, 1, 1, 0.9f));
+            int b = buffer.AddVertex(new Vector2(r.x, r.yMax), new Color(0.85f, 0.92f, 1f, 0.9f));
+            int c = buffer.AddVertex(new Vector2(r.xMax, r.yMax), new Color(1f, 0.9f, 0.8f, 0.9f));
+            int d = buffer.AddVertex(new Vector2(r.xMax, r.y), new Color(1, 1, 1, 0.9f));
+            buffer.AddTriangle(a, b, c);
+            buffer.AddTriangle(a, c, d);
+        }), new Rect(470, 180, 380, 220));
+        var line = lineBox.Child("Polyline").Stretch();
+        var drawer = line.obj.AddComponent<LineDrawer>();
+        drawer.color = accent;
+        drawer.width = 5;
         for (int i = 0; i <= 60; i++)
         {
             float t = i / 60f;
-            poly.points.Add(new Vector2(-170 + 340 * t, 80 * MathF.Sin(t * MathF.Tau * 1.5f)));
+            drawer.AddPosition(new Vector2(-170 + 340 * t, 80 * MathF.Sin(t * MathF.Tau * 1.5f)));
         }
 
         // glyph probes for the window test: single glyphs, large, on white
@@ -86,6 +94,12 @@ public static class WidgetGallery
             var t = p.Text("Glyph", text, GalleryLayout.probeFontSize, TextAlignment.MiddleCenter, Color.black).Stretch().Get<Text>();
             if (useChild) t.font = Fonts.child;
         }
+
+        // input seen end to end: clicks on the box and typed text
+        var probe = Place(page.Child("InputProbe").Add<Image>(i => i.color = cell), GalleryLayout.inputProbe);
+        var probeText = probe.Text("Label", "Clics : 0\nSaisie : ", 20, TextAlignment.MiddleLeft, ink).Stretch(12, 4, 12, 4).Get<Text>();
+        probeText.raycastTarget = false;
+        probe.Add<InputProbe>(p => p.label = probeText);
 
         WidgetSection.Build(page);
         return layer.obj;

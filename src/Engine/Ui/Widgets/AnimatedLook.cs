@@ -12,6 +12,7 @@ namespace Engine.Ui.Widgets;
 /// look.AddState("Hidden").Alpha("", 0f);
 /// look.AddState("Appear", 0.3f).Alpha("", 0f, 1f).Scale("Panel", new(0.9f), Vector2.One, Ease.OutCubic);
 /// look.AddTransition(null, "Appear").WhenTrigger("Appear");
+/// look.AddState("Splash", 4f).At(4f, l => container.ReplaceScreen(next)); // an event of the clip
 /// </code>
 /// The look runs in the late-update step, so triggers set during the frame's updates act in that frame.
 /// Entering a state applies its first sample at once; time advances from the next frame.
@@ -37,6 +38,8 @@ public sealed class AnimatedLook : Component
     public float speed = 1f;
     /// <summary>Fires with the state's name when a non-looping state has played to its end.</summary>
     public readonly UiEvent<string> onStateFinished = new();
+    /// <summary>Fires with the state's name each time the look enters a state.</summary>
+    public readonly UiEvent<string> onStateEntered = new();
 
     public IReadOnlyList<LookState> states => stateList;
     public IReadOnlyList<LookTransition> transitions => transitionList;
@@ -102,13 +105,44 @@ public sealed class AnimatedLook : Component
         if (enteredFrame == time.frameCount) return;
 
         float dt = (useUnscaledTime ? time.unscaledDeltaTime : time.deltaTime) * speed * current.speed;
+        float previous = stateTime;
         stateTime += dt;
         var state = current;
         state.Apply(this, Sample(state));
+        FireEvents(state, previous, stateTime);
+        if (!ReferenceEquals(current, state)) return; // an event moved the look on
         if (!state.loop && stateTime >= state.duration && !finishedReported)
         {
             finishedReported = true;
             onStateFinished.Invoke(state.name);
+        }
+    }
+
+    /// <summary>Runs the state's events whose time lies in (from, to], once per loop for a looping state.</summary>
+    void FireEvents(LookState state, float from, float to)
+    {
+        var events = state.eventList;
+        if (events.Count == 0) return;
+        float d = state.duration;
+        if (!state.loop || d <= 0)
+        {
+            if (!state.loop) to = Math.Min(to, Math.Max(d, 0));
+            foreach (var ev in events)
+            {
+                if (ev.time > from && ev.time <= to) ev.action(this);
+                if (!ReferenceEquals(current, state)) return;
+            }
+            return;
+        }
+        long firstCycle = (long)Math.Floor(Math.Max(from, 0) / d), lastCycle = (long)Math.Floor(to / d);
+        for (long k = firstCycle; k <= lastCycle; k++)
+        {
+            foreach (var ev in events)
+            {
+                float at = k * d + ev.time;
+                if (at > from && at <= to) ev.action(this);
+                if (!ReferenceEquals(current, state)) return;
+            }
         }
     }
 
@@ -146,6 +180,11 @@ public sealed class AnimatedLook : Component
         stateTime = s.duration * Math.Max(0, normalized);
         finishedReported = false;
         s.Apply(this, Sample(s));
+        onStateEntered.Invoke(s.name);
+        if (!ReferenceEquals(current, s)) return;
+        // events at the starting time happen on entering (later ones as the clip plays)
+        if (stateTime == 0) FireEvents(s, -1, 0);
+        if (!ReferenceEquals(current, s)) return;
         if (!s.loop && s.duration <= 0)
         {
             // an instant state has finished as soon as it is shown
@@ -201,6 +240,20 @@ public sealed class LookState
     }
 
     public IReadOnlyList<LookTrack> tracks => trackList;
+
+    internal readonly List<(float time, Action<AnimatedLook> action)> eventList = new();
+
+    /// <summary>
+    /// Runs an action when the clip plays past a time (seconds from the state's start; 0 runs on
+    /// entering). A looping state runs it in every loop. The action may change the look's state.
+    /// </summary>
+    public LookState At(float time, Action<AnimatedLook> action)
+    {
+        int i = eventList.Count;
+        while (i > 0 && eventList[i - 1].time > time) i--;
+        eventList.Insert(i, (time, action));
+        return this;
+    }
 
     internal void Apply(AnimatedLook look, float t)
     {

@@ -55,3 +55,19 @@ public class FpsDisplayer : Graphic
         }, sceneObject);
     }
 }
+
+/// <summary>Scales an object by the value of a slider and shows the value.</summary>
+public class DebugScaleSlider : Component
+{
+    public Engine.Ui.Widgets.Slider? slider;
+    public Text? text;
+    public SceneObject? toScale;
+
+    protected override void Update()
+    {
+        if (slider == null) return;
+        float v = slider.value;
+        if (text != null) text.text = v.ToString(CultureInfo.InvariantCulture);
+        if (toScale?.rectTransformOrNull is { } r) r.localScale = new Vector2(v, v);
+    }
+}

@@ -41,3 +41,22 @@ public class VideoPreparer : Component
 {
     protected override void Start() => GetComponent<VideoPlayer>()?.Prepare();
 }
+
+/// <summary>Plays a sound on a fresh audio player each time the button of its object is clicked.</summary>
+public class ButtonSound : Component
+{
+    public AudioClip? sound;
+    public Template? sourceTemplate;
+
+    protected override void Start() =>
+        GetComponent<Engine.Ui.Widgets.Button>()?.onClick.AddListener(Play);
+
+    void Play()
+    {
+        if (sourceTemplate == null) return;
+        var source = world.Instantiate(sourceTemplate, sceneObject).GetComponent<AudioPlayer>();
+        if (source == null) return;
+        source.clip = sound;
+        source.Play();
+    }
+}

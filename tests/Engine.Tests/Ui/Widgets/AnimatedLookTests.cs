@@ -147,6 +147,34 @@ public class AnimatedLookTests
         Assert.Equal(0.3f, g.color.a, 3);
     }
 
+    [Fact]
+    public void Events_run_once_as_the_clip_passes_them_and_may_move_the_look_on()
+    {
+        using var t = new TestWorld { frameTime = 0.1f };
+        var o = t.Element("splash");
+        var look = o.AddComponent<AnimatedLook>();
+        var log = new List<string>();
+        look.AddState("Splash", 1f)
+            .At(0, _ => log.Add("start"))
+            .At(0.45f, l => log.Add($"half@{l.currentStateTime:0.0}"))
+            .At(1f, l => l.Play("Done"));
+        look.AddState("Done").At(0, _ => log.Add("done"));
+        look.AddState("Pulse", 0.5f, loop: true).At(0.2f, _ => log.Add("beat"));
+        look.onStateEntered.AddListener(n => log.Add("enter " + n));
+        t.Step();                 // enters Splash
+        t.Step(4);                // 0.4 s
+        Assert.Equal(new[] { "enter Splash", "start" }, log);
+        t.Step();                 // 0.5 s: passes 0.45
+        t.Step(5);                // 1.0 s: the last event plays Done
+        Assert.Equal("Done", look.currentStateName);
+        Assert.Equal(new[] { "enter Splash", "start", "half@0.5", "enter Done", "done" }, log);
+
+        log.Clear();
+        look.Play("Pulse");
+        t.Step(15);               // 1.5 s of a 0.5 s loop: a beat per loop
+        Assert.Equal(new[] { "enter Pulse", "beat", "beat", "beat" }, log);
+    }
+
     [Theory]
     [InlineData(Ease.Linear, 0.25f, 0.25f)]
     [InlineData(Ease.InQuad, 0.5f, 0.25f)]
