@@ -419,6 +419,49 @@ public class InputFieldTests
         Assert.Equal("x", r.field.text); // focused without a press: all was selected
     }
 
+    [Fact]
+    public void Undo_steps_back_through_the_changes_of_the_edit_and_redo_forward()
+    {
+        using var r = new Rig(initial: "start", setup: f => f.onFocusSelectAll = false);
+        r.Focus();
+        r.Key("End");
+        r.w.t.Type("ab");
+        r.w.t.Type("cd");      // typed on from where it was: the same step
+        r.Key("Left");
+        r.w.t.Type("X");       // typed elsewhere: a new step
+        r.Key("Backspace");
+        r.w.t.backend.clipboard.SetText("PP");
+        r.Key("ctrl+V");
+        Assert.Equal("startabcPPd", r.field.text);
+
+        var seen = new List<string>();
+        for (int i = 0; i < 5; i++) { r.Key("ctrl+Z"); seen.Add(r.field.text); }
+        Assert.Equal(new[] { "startabcd", "startabcXd", "startabcd", "start", "start" }, seen);
+        Assert.Equal(5, r.field.caretPosition);
+
+        r.Key("ctrl+shift+Z");
+        r.Key("ctrl+shift+Z");
+        Assert.Equal("startabcXd", r.field.text);
+        Assert.Equal(9, r.field.caretPosition);
+        // a new change drops what could be redone
+        r.w.t.Type("!");
+        r.Key("ctrl+shift+Z");
+        Assert.Equal("startabcX!d", r.field.text);
+    }
+
+    [Fact]
+    public void Each_edit_starts_a_new_history()
+    {
+        using var r = new Rig(initial: "a", setup: f => f.onFocusSelectAll = false);
+        r.Focus();
+        r.Key("End");
+        r.w.t.Type("b");
+        r.Key("Enter");
+        r.Focus();
+        r.Key("ctrl+Z");
+        Assert.Equal("ab", r.field.text);
+    }
+
     static List<Rect> CaretQuads(Rig r)
     {
         var list = r.w.t.drawList;
