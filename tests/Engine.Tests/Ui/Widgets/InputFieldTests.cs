@@ -36,10 +36,10 @@ public class InputFieldTests
             Assert.True(field.isFocused);
         }
 
-        public void Key(string spec)
+        public void Key(string chord)
         {
             // "Left", "shift+Left", "ctrl+A"
-            var parts = spec.Split('+');
+            var parts = chord.Split('+');
             var key = Enum.Parse<Key>(parts[^1]);
             w.t.PressKey(key, control: parts.Contains("ctrl"), shift: parts.Contains("shift"));
         }
@@ -73,6 +73,22 @@ public class InputFieldTests
         r.w.t.Type(typed);
         Assert.Equal(expected, r.field.text);
         Assert.Equal(expected.Length, r.field.caretPosition);
+    }
+
+    [Theory]
+    [InlineData(ContentType.Standard, 5, "abcde", 2, 4, "XYZ", "abXYe")]   // the selection makes room first
+    [InlineData(ContentType.IntegerNumber, 0, "-5", 0, 2, "-7", "-7")]    // a minus over a selected minus
+    [InlineData(ContentType.IntegerNumber, 0, "-5", 1, 1, "-", "-5")]     // a second minus is refused
+    [InlineData(ContentType.IntegerNumber, 0, "-5", 0, 0, "3", "-5")]     // nothing goes in front of the minus
+    [InlineData(ContentType.EmailAddress, 0, "a@b", 1, 2, "@", "a@b")]    // the @ replaced by another one
+    public void Typing_over_a_selection_judges_the_text_without_it(ContentType type, int limit, string initial, int from, int to, string typed, string expected)
+    {
+        using var r = new Rig(type, initial, f => { f.characterLimit = limit; f.onFocusSelectAll = false; });
+        r.Focus();
+        r.field.selectionAnchorPosition = from;
+        r.field.selectionFocusPosition = to;
+        r.w.t.Type(typed);
+        Assert.Equal(expected, r.field.text);
     }
 
     [Fact]
