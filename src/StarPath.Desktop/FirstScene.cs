@@ -11,5 +11,6 @@ public static class FirstScene
         // The application's first scene (services, screen container, start screen) takes this place once
         // the therapist screens exist; --gallery will keep the widget gallery reachable then.
         WidgetGallery.Build(world);
+        Gallery.Kit.KitGallery.Build(world);
     }
 }

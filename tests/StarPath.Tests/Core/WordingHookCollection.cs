@@ -2,8 +2,11 @@ using StarPath.Core;
 
 namespace StarPath.Tests.Core;
 
-/// <summary>Tests that set the static translation hook run one after the other.</summary>
-[CollectionDefinition(Name)]
+/// <summary>
+/// Tests that set the static translation hook run alone: the wording service of other tests sets
+/// the same hook.
+/// </summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
 public sealed class WordingHookCollection
 {
     public const string Name = "Translation hook";

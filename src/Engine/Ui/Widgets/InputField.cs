@@ -30,7 +30,8 @@ public enum ContentType
 /// A text input, on one line or on wrapped lines (<see cref="lineType"/>). Typing, the editing keys
 /// (Backspace, Delete, arrows, Home, End, Up and Down between lines; Shift extends the selection, Ctrl
 /// moves by words and Ctrl+Home/End to the ends of the text), Ctrl+A/C/X/V with the backend's
-/// clipboard, Enter to submit (or to start a new line) and Escape to give up the edit. Every character typed or pasted passes <see cref="onValidateInput"/>
+/// clipboard, Ctrl+Z and Ctrl+Shift+Z to undo and redo, Enter to submit (or to start a new line) and
+/// Escape to give up the edit. Every character typed or pasted passes <see cref="onValidateInput"/>
 /// (return '\0' to refuse it, or another character to put in its place) and the rule of
 /// <see cref="contentType"/>; <see cref="characterLimit"/> counts UTF-16 code units.
 ///
@@ -133,6 +134,7 @@ public partial class InputField : Selectable, IPointerClickHandler, IBeginDragHa
         editing = true;
         wasCanceled = false;
         textBeforeEdit = value;
+        ForgetUndo();
         if (onFocusSelectAll && !pressActivated) SelectAll();
         else if (!pressActivated) MoveTextEnd(false);
         CaretMoved();
@@ -294,6 +296,9 @@ public partial class InputField : Selectable, IPointerClickHandler, IBeginDragHa
             case Key.V when ctrl:
                 Paste();
                 return true;
+            case Key.Z when ctrl:
+                if (shift) Redo(); else Undo();
+                return true;
             case Key.Enter when lineType == LineType.MultiLineNewline && !readOnly:
                 Insert("\n");
                 return true;
@@ -312,7 +317,57 @@ public partial class InputField : Selectable, IPointerClickHandler, IBeginDragHa
     public virtual void OnTextInput(string typed)
     {
         if (!editing || readOnly) return;
-        Insert(typed);
+        typing = true;
+        try { Insert(typed); }
+        finally { typing = false; }
+    }
+
+    // ---- undo ----
+
+    // States before each change of this edit; characters typed one after another make one step.
+    readonly List<(string text, int anchor, int focus)> undoSteps = new(), redoSteps = new();
+    const int maxUndoSteps = 100;
+    bool typing, lastChangeTyped;
+    int typedUpTo = -1;
+
+    /// <summary>Goes back one change of the current edit (Ctrl+Z).</summary>
+    public void Undo() => Step(undoSteps, redoSteps);
+
+    /// <summary>Goes forward again one undone change (Ctrl+Shift+Z).</summary>
+    public void Redo() => Step(redoSteps, undoSteps);
+
+    void Step(List<(string text, int anchor, int focus)> from, List<(string text, int anchor, int focus)> to)
+    {
+        if (readOnly || from.Count == 0) return;
+        var s = from[^1];
+        from.RemoveAt(from.Count - 1);
+        to.Add((value, anchor, focus));
+        lastChangeTyped = false;
+        bool changed = s.text != value;
+        value = s.text;
+        anchor = ClampIndex(s.anchor);
+        focus = ClampIndex(s.focus);
+        CaretMoved();
+        if (changed) onValueChanged.Invoke(value);
+    }
+
+    void RecordUndo()
+    {
+        bool continuesTyping = typing && lastChangeTyped && !hasSelection && focus == typedUpTo;
+        if (!continuesTyping)
+        {
+            if (undoSteps.Count == maxUndoSteps) undoSteps.RemoveAt(0);
+            undoSteps.Add((value, anchor, focus));
+        }
+        redoSteps.Clear();
+        lastChangeTyped = typing;
+    }
+
+    void ForgetUndo()
+    {
+        undoSteps.Clear();
+        redoSteps.Clear();
+        lastChangeTyped = false;
     }
 
     // ---- clipboard ----
@@ -445,8 +500,10 @@ public partial class InputField : Selectable, IPointerClickHandler, IBeginDragHa
     void Replace(string newText, int caret)
     {
         bool changed = newText != value;
+        if (changed) RecordUndo();
         value = newText;
         anchor = focus = ClampIndex(caret);
+        typedUpTo = focus;
         CaretMoved();
         if (changed) onValueChanged.Invoke(value);
     }
@@ -472,6 +529,8 @@ public partial class InputField : Selectable, IPointerClickHandler, IBeginDragHa
             newText = newText[..cut];
         }
         if (newText == value) return;
+        // text from code starts a new history
+        ForgetUndo();
         value = newText;
         anchor = ClampIndex(anchor);
         focus = ClampIndex(focus);

@@ -73,6 +73,8 @@ public class ScrollTargetHandler : Component
         if (scrollDirection * (targetPosition - currentPosition) <= 0)
         {
             End();
+            // the target sits exactly at the view centre: what is left of the braking speed would move it off
+            scrollRect.velocity = new Vector2(0, scrollRect.velocity.Y);
             scrollRect.normalizedPosition = new Vector2(ScrollGeometry.PositionToScrollValue(scrollRect, targetPosition), 0);
         }
     }

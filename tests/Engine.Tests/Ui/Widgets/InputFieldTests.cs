@@ -36,10 +36,10 @@ public class InputFieldTests
             Assert.True(field.isFocused);
         }
 
-        public void Key(string spec)
+        public void Key(string chord)
         {
             // "Left", "shift+Left", "ctrl+A"
-            var parts = spec.Split('+');
+            var parts = chord.Split('+');
             var key = Enum.Parse<Key>(parts[^1]);
             w.t.PressKey(key, control: parts.Contains("ctrl"), shift: parts.Contains("shift"));
         }
@@ -73,6 +73,22 @@ public class InputFieldTests
         r.w.t.Type(typed);
         Assert.Equal(expected, r.field.text);
         Assert.Equal(expected.Length, r.field.caretPosition);
+    }
+
+    [Theory]
+    [InlineData(ContentType.Standard, 5, "abcde", 2, 4, "XYZ", "abXYe")]   // the selection makes room first
+    [InlineData(ContentType.IntegerNumber, 0, "-5", 0, 2, "-7", "-7")]    // a minus over a selected minus
+    [InlineData(ContentType.IntegerNumber, 0, "-5", 1, 1, "-", "-5")]     // a second minus is refused
+    [InlineData(ContentType.IntegerNumber, 0, "-5", 0, 0, "3", "-5")]     // nothing goes in front of the minus
+    [InlineData(ContentType.EmailAddress, 0, "a@b", 1, 2, "@", "a@b")]    // the @ replaced by another one
+    public void Typing_over_a_selection_judges_the_text_without_it(ContentType type, int limit, string initial, int from, int to, string typed, string expected)
+    {
+        using var r = new Rig(type, initial, f => { f.characterLimit = limit; f.onFocusSelectAll = false; });
+        r.Focus();
+        r.field.selectionAnchorPosition = from;
+        r.field.selectionFocusPosition = to;
+        r.w.t.Type(typed);
+        Assert.Equal(expected, r.field.text);
     }
 
     [Fact]
@@ -417,6 +433,49 @@ public class InputFieldTests
         Assert.Same(r.field, r.w.world.ui.focused);
         r.w.t.Type("x");
         Assert.Equal("x", r.field.text); // focused without a press: all was selected
+    }
+
+    [Fact]
+    public void Undo_steps_back_through_the_changes_of_the_edit_and_redo_forward()
+    {
+        using var r = new Rig(initial: "start", setup: f => f.onFocusSelectAll = false);
+        r.Focus();
+        r.Key("End");
+        r.w.t.Type("ab");
+        r.w.t.Type("cd");      // typed on from where it was: the same step
+        r.Key("Left");
+        r.w.t.Type("X");       // typed elsewhere: a new step
+        r.Key("Backspace");
+        r.w.t.backend.clipboard.SetText("PP");
+        r.Key("ctrl+V");
+        Assert.Equal("startabcPPd", r.field.text);
+
+        var seen = new List<string>();
+        for (int i = 0; i < 5; i++) { r.Key("ctrl+Z"); seen.Add(r.field.text); }
+        Assert.Equal(new[] { "startabcd", "startabcXd", "startabcd", "start", "start" }, seen);
+        Assert.Equal(5, r.field.caretPosition);
+
+        r.Key("ctrl+shift+Z");
+        r.Key("ctrl+shift+Z");
+        Assert.Equal("startabcXd", r.field.text);
+        Assert.Equal(9, r.field.caretPosition);
+        // a new change drops what could be redone
+        r.w.t.Type("!");
+        r.Key("ctrl+shift+Z");
+        Assert.Equal("startabcX!d", r.field.text);
+    }
+
+    [Fact]
+    public void Each_edit_starts_a_new_history()
+    {
+        using var r = new Rig(initial: "a", setup: f => f.onFocusSelectAll = false);
+        r.Focus();
+        r.Key("End");
+        r.w.t.Type("b");
+        r.Key("Enter");
+        r.Focus();
+        r.Key("ctrl+Z");
+        Assert.Equal("ab", r.field.text);
     }
 
     static List<Rect> CaretQuads(Rig r)
