@@ -15,6 +15,7 @@ public static class ServiceRegistry
         VersionService.ResetInstance();
         SaveService.ResetInstance();
         AccountService.ResetInstance();
+        GameConfigService.ResetInstance();
     }
 
     /// <summary>
