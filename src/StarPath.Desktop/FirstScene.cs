@@ -16,6 +16,7 @@ public static class FirstScene
         if (settings.gallery)
         {
             WidgetGallery.Build(world);
+            Gallery.Kit.KitGallery.Build(world);
             return null;
         }
         var options = new AppOptions { serverPath = settings.server ?? "", cipherKey = settings.cipherKey, language = settings.lang };

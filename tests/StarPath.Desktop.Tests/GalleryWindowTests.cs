@@ -121,25 +121,36 @@ public class GalleryWindowTests
             // the window draws at its frame rate from now on (the first frame loads the fonts)
             Thread.Sleep(300);
             var window = x11.Run("xdotool", "search", "--sync", "--name", "^StarPath$").Split('\n', StringSplitOptions.RemoveEmptyEntries)[0].Trim();
-            // the probe box, in the window's y-down pixels
-            var box = GalleryLayout.inputProbe;
-            var x = (int)box.center.X;
-            var y = (int)(GalleryLayout.reference.Y - box.center.Y);
-            x11.Run("xdotool", "mousemove", "--window", window, x.ToString(), y.ToString());
-            // clicks held as long as a hand holds them: Raylib keeps no queue of mouse buttons, so a press
-            // and release that both fall between two polls of a stalled window would go unseen
-            for (int i = 0; i < 3; i++) x11.Run("xdotool", "mousedown", "1", "sleep", "0.15", "mouseup", "1", "sleep", "0.1");
-            // a click at the mirrored height (outside the box) counts nothing
-            x11.Run("xdotool", "mousemove", "--window", window, x.ToString(), ((int)GalleryLayout.reference.Y - y).ToString());
-            x11.Run("xdotool", "mousedown", "1", "sleep", "0.15", "mouseup", "1", "sleep", "0.1");
-            x11.Run("xdotool", "mousemove", "--window", window, x.ToString(), y.ToString());
+            // places of the page in the window's y-down pixels
+            (string, string) At(Engine.Rendering.Rect r) => (((int)r.center.X).ToString(), ((int)(GalleryLayout.reference.Y - r.center.Y)).ToString());
+            void Click((string x, string y) p)
+            {
+                x11.Run("xdotool", "mousemove", "--window", window, p.x, p.y);
+                // held as long as a hand holds a click: Raylib keeps no queue of mouse buttons, so a press
+                // and release that both fall between two polls of a stalled window would go unseen
+                x11.Run("xdotool", "mousedown", "1", "sleep", "0.15", "mouseup", "1", "sleep", "0.1");
+            }
+            var probe = At(GalleryLayout.inputProbe);
+            // a click at the probe's mirrored height (outside it) counts nothing
+            Click((probe.Item1, ((int)GalleryLayout.reference.Y - int.Parse(probe.Item2)).ToString()));
+            for (int i = 0; i < 3; i++) Click(probe);
             // plain letters: xdotool types letters missing from the keyboard map through a key it remaps
             // for a moment, which a busy window may read after the remapping is undone
-            x11.Run("xdotool", "type", "--delay", "30", "Zoe, 2 + 2 = 4 ?");
+            // Raylib queues at most 16 keys and characters between two polls: keep well within that even
+            // when the window stalls under the load of other tests
+            x11.Run("xdotool", "type", "--delay", "60", "Zoe, 2+2 ?");
             // two quick backspaces within one frame both count
             x11.Run("xdotool", "key", "--delay", "1", "BackSpace", "BackSpace", "Return");
+            // Raylib tells keys and clicks of one poll apart without their order: leave the window time to
+            // poll before the pointer moves on (a hand takes that long anyway)
+            Thread.Sleep(300);
+            // the toolkit's widgets: a button and a text input
+            Click(At(GalleryLayout.button));
+            Click(At(GalleryLayout.nameField));
+            x11.Run("xdotool", "type", "--delay", "60", "Lea");
+            x11.Run("xdotool", "key", "Return");
             var deadline = DateTime.UtcNow.AddSeconds(20);
-            while (!lines.Any(l => l.Contains("Gallery typed")) && DateTime.UtcNow < deadline) Thread.Sleep(50);
+            while (!lines.Any(l => l.Contains("Gallery name submitted")) && DateTime.UtcNow < deadline) Thread.Sleep(50);
         }
         finally
         {
@@ -148,7 +159,10 @@ public class GalleryWindowTests
         }
         var log = string.Join("\n", lines);
         Assert.True(log.Contains("Gallery click 3"), log + stderr.Result);
+        Assert.True(log.Contains("Gallery typed 'Zoe, 2+2'"), log);
         Assert.DoesNotContain("Gallery click 4", log);
-        Assert.True(log.Contains("Gallery typed 'Zoe, 2 + 2 = 4'"), log);
+        Assert.Contains("Gallery button pressed 1", log);
+        Assert.DoesNotContain("Gallery button pressed 2", log);
+        Assert.Contains("Gallery name submitted (3 characters)", log);
     }
 }

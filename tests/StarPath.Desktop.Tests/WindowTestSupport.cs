@@ -39,20 +39,15 @@ public sealed class PrivateDisplay : IDisposable
 
     public PrivateDisplay()
     {
-        int n = Enumerable.Range(140, 60).First(i => !File.Exists($"/tmp/.X11-unix/X{i}") && !File.Exists($"/tmp/.X{i}-lock"));
-        display = ":" + n;
+        // Xvfb picks a free display itself and writes its number to the given descriptor (stdout here)
         var psi = new System.Diagnostics.ProcessStartInfo(WindowTests.FindTool("Xvfb")!) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-        foreach (var a in new[] { display, "-screen", "0", "1600x1000x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
+        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1600x1000x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
         server = System.Diagnostics.Process.Start(psi)!;
         server.BeginErrorReadLine();
-        server.BeginOutputReadLine();
-        var deadline = DateTime.UtcNow.AddSeconds(10);
-        while (!File.Exists($"/tmp/.X11-unix/X{n}"))
-        {
-            Assert.False(server.HasExited, "Xvfb ended at start");
-            Assert.True(DateTime.UtcNow < deadline, "Xvfb did not start");
-            Thread.Sleep(50);
-        }
+        var line = server.StandardOutput.ReadLineAsync();
+        int n = -1;
+        Assert.True(line.Wait(TimeSpan.FromSeconds(10)) && int.TryParse(line.Result, out n), "Xvfb did not start");
+        display = ":" + n;
     }
 
     public System.Diagnostics.ProcessStartInfo Start(string program, params string[] args)
@@ -76,8 +71,16 @@ public sealed class PrivateDisplay : IDisposable
 
     public void Dispose()
     {
-        try { if (!server.HasExited) server.Kill(); server.WaitForExit(5000); }
-        catch (InvalidOperationException) { }
+        // a terminated (not killed) server removes its lock file and socket
+        try
+        {
+            if (!server.HasExited)
+            {
+                using (var term = System.Diagnostics.Process.Start("kill", new[] { "-TERM", server.Id.ToString() })) term.WaitForExit(5000);
+                if (!server.WaitForExit(5000)) server.Kill();
+            }
+        }
+        catch (Exception e) when (e is InvalidOperationException or System.ComponentModel.Win32Exception) { }
         server.Dispose();
     }
 }

@@ -32,6 +32,12 @@ public static class GalleryLayout
     /// <summary>The box that counts clicks and shows typed text.</summary>
     public static readonly Rect inputProbe = new(1000, 480, 200, 90);
 
+    /// <summary>The button that counts its presses.</summary>
+    public static readonly Rect button = new(880, 380, 160, 48);
+
+    /// <summary>The text input.</summary>
+    public static readonly Rect nameField = new(880, 280, 360, 40);
+
     /// <summary>The title band across the top.</summary>
     public static readonly Rect title = new(0, 740, 1280, 60);
 }

@@ -49,12 +49,12 @@ public static class RecordTool
 
     /// <summary>Runs the command with the process's standard streams and environment.</summary>
     public static int Run(string[] args) =>
-        Run(args, Console.OpenStandardInput(), Console.Out, Console.Error, Environment.GetEnvironmentVariables(),
+        Run(args, Console.OpenStandardInput, Console.Out, Console.Error, Environment.GetEnvironmentVariables(),
             Engine.Raylib.WindowDesktopPlatform.DefaultDataPath);
 
     /// <param name="args">The arguments after "record".</param>
     /// <returns>0 on success, 1 when the input cannot be turned, 2 for a usage or settings error.</returns>
-    public static int Run(string[] args, Stream stdin, TextWriter stdout, TextWriter stderr, IDictionary environment,
+    public static int Run(string[] args, Func<Stream> stdin, TextWriter stdout, TextWriter stderr, IDictionary environment,
         Func<string> defaultDataDir)
     {
         try
@@ -201,7 +201,7 @@ public static class RecordTool
         return key.cipher.EncryptPatientData(patient);
     }
 
-    static string ReadInput(string input, Stream stdin)
+    static string ReadInput(string input, Func<Stream> stdin)
     {
         byte[] bytes;
         try
@@ -209,7 +209,7 @@ public static class RecordTool
             if (input == "-")
             {
                 using var buffer = new MemoryStream();
-                stdin.CopyTo(buffer);
+                using (var s = stdin()) s.CopyTo(buffer);
                 bytes = buffer.ToArray();
             }
             else bytes = File.ReadAllBytes(input);

@@ -67,7 +67,7 @@ public static class KitBuilder
         text.Get<Text>().raycastTarget = false;
         var field = root.InputField("Field", "", 24, ContentType.IntegerNumber).Anchor(0.5f, 0).Pivot(0.5f, 0).Size(100, 44);
         field.Get<InputField>().textComponent!.alignment = TextAlignment.MiddleCenter;
-        var minus = root.Button("Minus", "−", 28).Anchor(0, 0).Pivot(0, 0).Size(52, 44);
+        var minus = root.Button("Minus", "-", 28).Anchor(0, 0).Pivot(0, 0).Size(52, 44);
         var plus = root.Button("Plus", "+", 28).Anchor(1, 0).Pivot(1, 0).Size(52, 44);
         var input = field.obj.AddComponent<IntegerInput>();
         input.buttons = new[] { minus.Get<Button>(), plus.Get<Button>() };
@@ -100,6 +100,7 @@ public static class KitBuilder
         var markers = root.Child("Markers").Anchor(0.5f, 0).Pivot(0.5f, 0).Size(pages.Length * 24, 20);
         for (int i = 0; i < pages.Length; i++)
         {
+            markers.Image("Slot" + i, color: new Color(0.75f, 0.78f, 0.85f, 1)).Anchor(0, 0.5f).Pos(12 + 24 * i, 0).Size(14, 14);
             var dot = markers.Image("Marker" + i, color: accent).Anchor(0, 0.5f).Pos(12 + 24 * i, 0).Size(14, 14);
             var display = dot.obj.AddComponent<ScrollPositionDisplay>();
             display.scrollbox = snap;
@@ -158,8 +159,8 @@ public static class KitBuilder
         var g = parent.Image(name).Size(width, 44);
         var bar = g.Image("Bar", color: new Color(0.98f, 0.75f, 0.2f, 0.55f)).Anchors(new(0, 0.35f), new(0, 0.65f)).Pivot(0, 0.5f);
         var steps = g.Child("Steps").Stretch();
-        // a small turning square above the selected step
-        var marker = g.Image("Marker", color: Color.white).Pos(0, 30).Size(14, 14).Active(false);
+        // a small turning square above the selected step; its local position is its offset from the step
+        var marker = g.Image("Marker", color: Color.white).Anchor(0, 0.5f).Pos(0, 32).Size(14, 14).Active(false);
         var dotsLeft = g.Image("LeftDots", color: new Color(1, 1, 1, 0)).Anchor(0, 0.5f).Pos(-30, 0).Size(22, 6).Get<Image>();
         var dotsRight = g.Image("RightDots", color: new Color(1, 1, 1, 0)).Anchor(1, 0.5f).Pos(30, 0).Size(22, 6).Get<Image>();
         var gauge = g.obj.AddComponent<ProgressionGauge>();

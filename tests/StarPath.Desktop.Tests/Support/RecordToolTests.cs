@@ -32,7 +32,7 @@ public class RecordToolTests : IDisposable
     {
         var output = new StringWriter();
         var errors = new StringWriter();
-        int code = RecordTool.Run(args, new MemoryStream(Encoding.UTF8.GetBytes(stdin)), output, errors,
+        int code = RecordTool.Run(args, () => new MemoryStream(Encoding.UTF8.GetBytes(stdin)), output, errors,
             env ?? new Hashtable(), () => PathOf("data"));
         return new Outcome(code, output.ToString(), errors.ToString());
     }

@@ -59,7 +59,7 @@ public sealed class ContentServer : IAsyncLifetime
 public abstract class ServicesTest : IDisposable
 {
     public const string ShippedWording = """
-        {"wordings":{"wordings":{"ui.shipped":{"fr":"Copie livrée","en":"Shipped copy"}},"age_wordings":[]}}
+        {"wordings":{"wordings":{"ui.shipped":{"fr":"Copie livrée","en":"Shipped copy"},"ui.connexion.error3":{"fr":"Hors ligne"}},"age_wordings":[]}}
         """;
 
     protected readonly string dataFolder = Directory.CreateTempSubdirectory("starpath-services-data-").FullName;

@@ -1,10 +1,12 @@
 namespace StarPath.Tests.Ui;
 
-/// <summary>Tests that set process-wide state (the translation seam, the one tooltip, the video pool) run one at a time.</summary>
-[CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class SharedStateCollection
+/// <summary>
+/// Tests that set process-wide state (the translation seam, the one tooltip, the video pool) run one
+/// at a time, in the collection of the single-instance services, which set the translation too.
+/// </summary>
+public static class SharedStateCollection
 {
-    public const string Name = "shared interface state";
+    public const string Name = StarPath.Tests.Core.ServicesCollection.Name;
 }
 
 /// <summary>Sets a wording table as the translation for the test's duration.</summary>

@@ -51,3 +51,13 @@ public class PatientSearchDataHolder : Component
 {
     public string search = "";
 }
+
+/// <summary>Fills the <see cref="StringDataHolder"/> of its object with the signed-in therapist's e-mail address when created.</summary>
+public class EmailDataHolderInitializer : Component
+{
+    protected override void Awake()
+    {
+        var holder = GetComponent<StringDataHolder>();
+        if (holder != null) holder.value = AccountService.instance?.email ?? "";
+    }
+}

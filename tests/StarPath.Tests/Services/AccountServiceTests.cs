@@ -1,0 +1,201 @@
+using Engine;
+using Engine.Headless;
+using StarPath.Core;
+using StarPath.Server.Storage;
+using StarPath.Tests.Core;
+
+namespace StarPath.Tests.Services;
+
+[Collection(ServicesCollection.Name)]
+public class AccountServiceTests : ServicesTest, IClassFixture<ContentServer>
+{
+    readonly ContentServer server;
+
+    public AccountServiceTests(ContentServer server) => this.server = server;
+
+    static AccountService Account => AccountService.instance!;
+    static string? T(string key) => WordingService.Translate(key);
+
+    /// <summary>Runs a request and waits for its callback; checks that it comes exactly once.</summary>
+    static TResult Call<TResult>(TestWorld tw, Action<Action<TResult>> start)
+    {
+        var results = new List<TResult>();
+        start(results.Add);
+        Assert.True(tw.StepUntilReal(() => results.Count > 0, TimeSpan.FromSeconds(20)));
+        tw.Step(5);
+        return Assert.Single(results);
+    }
+
+    /// <summary>The services against the running server, once its wording has replaced the shipped copy.</summary>
+    TestWorld Online(Action<Engine.SceneObject>? configure = null)
+    {
+        var tw = StartServices(server.baseUrl, configure);
+        Assert.True(WaitReal(tw, () => DataService.instance!.dataReceived));
+        return tw;
+    }
+
+    (TestWorld tw, string login, string password, int serviceId) SignedIn()
+    {
+        var tw = Online();
+        var (login, password, serviceId) = server.NewAccount();
+        Assert.True(Call<RequestResult>(tw, cb => Account.Login(login, password, cb)).success);
+        return (tw, login, password, serviceId);
+    }
+
+    [Fact]
+    public void LoginKeepsTheIdentityAndARefusalLeavesIt()
+    {
+        using var log = Log.Capture();
+        var tw = Online();
+        var options = server.server.Options;
+        var ok = Call<RequestResult>(tw, cb => Account.Login(options.DemoLogin, options.DemoPassword, cb));
+        Assert.True(ok.success);
+        Assert.Null(ok.errorMessage);
+        Assert.Equal(options.DemoLogin, Account.email);
+        Assert.Equal(1, Account.serviceId);
+        Assert.False(string.IsNullOrEmpty(Account.firstname));
+        var uuid = Account.uuid;
+        Assert.Equal(server.server.Store.FindAccountByEmailAsync(options.DemoLogin).GetAwaiter().GetResult()!.Uuid, uuid);
+
+        var refused = Call<RequestResult>(tw, cb => Account.Login(options.DemoLogin, "wrong" + options.DemoPassword, cb));
+        Assert.False(refused.success);
+        Assert.Equal(T("ui.connexion.error.credentials"), refused.errorMessage);
+        Assert.DoesNotContain("Missing key", refused.errorMessage);
+        Assert.Equal(uuid, Account.uuid);
+        Assert.Equal(options.DemoLogin, Account.email);
+        Assert.DoesNotContain(log.Lines, l => l.text.Contains(options.DemoPassword));
+    }
+
+    [Fact]
+    public void EveryRequestReportsTheConnectionErrorWhenTheServerCannotBeReached()
+    {
+        var tw = StartServices(CoreTestServer.UnreachableUrl());
+        var save = SaveService.instance!;
+        save.currentPatient = new PatientData { initials = "AB", ID = "123456" };
+        string error3 = T("ui.connexion.error3")!;
+        Assert.Equal("Hors ligne", error3);
+
+        Assert.Equal(error3, Call<RequestResult>(tw, cb => Account.Login("a@b.example", "x", cb)).errorMessage);
+        Assert.Equal(error3, Call<RequestResult>(tw, cb => Account.ResetPassword("a@b.example", cb)).errorMessage);
+        Assert.Equal(error3, Call<RequestResult>(tw, cb => Account.ChangeEmail("c@d.example", cb)).errorMessage);
+        Assert.Equal(error3, Call<RequestResult>(tw, cb => Account.UpdatePasswordWithResult("Old1x", "New1x", cb)).errorMessage);
+        Assert.False(Call<bool>(tw, cb => Account.UpdatePassword("Old1x", "New1x", cb)));
+        Assert.Equal(error3, Call<RequestResult>(tw, cb => Account.AddPatient(new PatientData { initials = "AB", ID = "000001" }, cb)).errorMessage);
+        Assert.NotNull(save.currentPatient);
+        var search = Call<RequestResult>(tw, cb => Account.SearchPatient("AB123456", cb));
+        Assert.False(search.success);
+        Assert.Equal(error3, search.errorMessage);
+        Assert.Null(save.currentPatient); // an offline search unloads the patient
+    }
+
+    [Fact]
+    public void AnswersThatAreNotJsonReportTheConnectionError()
+    {
+        // an address longer than the server's request-line limit: its web server answers 414 with no body
+        using var log = Log.Capture();
+        var tw = Online(o => o.GetComponent<AccountService>()!.webServicePath = "/service/" + new string('a', 10_000) + "/");
+        string error3 = T("ui.connexion.error3")!;
+        Assert.Equal(error3, Call<RequestResult>(tw, cb => Account.ResetPassword("a@b.example", cb)).errorMessage);
+        Assert.Contains(log.Errors, e => e.StartsWith("Password reset failed: ProtocolError 414")); // answered, not offline
+        Assert.Equal(error3, Call<RequestResult>(tw, cb => Account.ChangeEmail("c@d.example", cb)).errorMessage);
+        Assert.Equal(error3, Call<RequestResult>(tw, cb => Account.UpdatePasswordWithResult("Old1x", "New1x", cb)).errorMessage);
+        Assert.False(Call<bool>(tw, cb => Account.UpdatePassword("Old1x", "New1x", cb)));
+    }
+
+    [Fact]
+    public void PasswordChange()
+    {
+        var (tw, login, password, _) = SignedIn();
+        var wrongOld = Call<RequestResult>(tw, cb => Account.UpdatePasswordWithResult("Nope1234", "Fresh1234", cb));
+        Assert.Equal(T("ui.resetpassword.error.wrongOld"), wrongOld.errorMessage);
+        Assert.False(Call<bool>(tw, cb => Account.UpdatePassword("Nope1234", "Fresh1234", cb)));
+
+        Assert.True(Call<bool>(tw, cb => Account.UpdatePassword(password, "Fresh1234", cb)));
+        Assert.False(Call<RequestResult>(tw, cb => Account.Login(login, password, cb)).success);
+        Assert.True(Call<RequestResult>(tw, cb => Account.Login(login, "Fresh1234", cb)).success);
+    }
+
+    [Fact]
+    public void PasswordReset()
+    {
+        var tw = Online();
+        var (login, _, _) = server.NewAccount();
+        var ok = Call<RequestResult>(tw, cb => Account.ResetPassword(login, cb));
+        Assert.True(ok.success);
+        Assert.Equal(login, (string?)ok.data!["email"]);
+
+        var unknown = Call<RequestResult>(tw, cb => Account.ResetPassword("nobody" + login, cb));
+        Assert.False(unknown.success);
+        Assert.Equal(T("ui.resetmail.error.unknown"), unknown.errorMessage);
+    }
+
+    [Fact]
+    public void EmailChange()
+    {
+        var (tw, login, _, _) = SignedIn();
+        var invalid = Call<RequestResult>(tw, cb => Account.ChangeEmail("not an address", cb));
+        Assert.Equal(T("ui.resetmail.error.invalid"), invalid.errorMessage);
+        Assert.Equal(login, Account.email);
+
+        var fresh = "new" + login;
+        Assert.True(Call<RequestResult>(tw, cb => Account.ChangeEmail(fresh, cb)).success);
+        Assert.Equal(fresh, Account.email); // the address the reset form proposes next
+        Assert.Equal(fresh, server.server.Store.FindAccountByUuidAsync(Account.uuid!).GetAwaiter().GetResult()!.Email);
+    }
+
+    [Fact]
+    public void PatientCreatedThenFound()
+    {
+        var (tw, _, _, serviceId) = SignedIn();
+        var save = SaveService.instance!;
+        var patient = new PatientData { initials = "CD", ID = (serviceId % 1_000_000).ToString("D6") };
+        patient.sessions = new[] { new SessionData { ageRange = AgeRange.Under11, comment = "first" } };
+        Assert.True(Call<RequestResult>(tw, cb => Account.AddPatient(patient, cb)).success);
+        Assert.Null(save.currentPatient); // creation does not load the record
+
+        var duplicate = Call<RequestResult>(tw, cb => Account.AddPatient(patient, cb));
+        Assert.False(duplicate.success);
+        Assert.Equal(T("ui.newpatient.error1"), duplicate.errorMessage); // whatever the server's text
+
+        string number = patient.initials + patient.ID;
+        var found = Call<RequestResult>(tw, cb => Account.SearchPatient(number, cb));
+        Assert.True(found.success);
+        var stored = server.server.Store.FindPatientAsync(serviceId, number).GetAwaiter().GetResult()!;
+        Assert.Equal(stored.Uuid, save.patientUid);
+        Assert.Equal(Account.uuid, save.uuid);
+        Assert.Equal("CD", save.currentPatient!.initials);
+        Assert.Equal("first", save.currentPatient.sessions![0].comment);
+        Assert.Same(save.currentPatient, Account.currentPatient);
+
+        var missing = Call<RequestResult>(tw, cb => Account.SearchPatient("ZZ999999", cb));
+        Assert.False(missing.success);
+        Assert.Null(missing.errorMessage); // not found carries no text
+        Assert.Null(save.currentPatient);
+    }
+
+    [Fact]
+    public void FoundRecordThatCannotBeReadLoadsNoPatient()
+    {
+        var (tw, _, _, serviceId) = SignedIn();
+        var save = SaveService.instance!;
+        save.currentPatient = new PatientData { initials = "OL", ID = "D00000" };
+        var account = server.server.Store.FindAccountByUuidAsync(Account.uuid!).GetAwaiter().GetResult()!;
+        foreach (var (num, text) in new[] { ("EF000001", "not-hex"), ("EF000002", "00112233445566778899aabbccddeeff00112233445566778899aabbccddeeff") })
+        {
+            Assert.True(server.server.Store.AddPatientAsync(new Patient(Guid.NewGuid().ToString(), serviceId, num, text), account.Uuid).GetAwaiter().GetResult());
+            var result = Call<RequestResult>(tw, cb => Account.SearchPatient(num, cb));
+            Assert.False(result.success);
+            Assert.Equal(T("ui.error.unknown"), result.errorMessage);
+            Assert.Null(save.currentPatient);
+        }
+    }
+
+    [Fact]
+    public void AnalyticsClientStarts()
+    {
+        using var log = Log.Capture();
+        var tw = StartServices(CoreTestServer.UnreachableUrl());
+        Assert.True(WaitReal(tw, () => Account.analyticsApp != null));
+        Assert.Contains("Analytics started", log.Infos);
+    }
+}
