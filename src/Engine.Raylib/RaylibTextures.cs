@@ -39,6 +39,13 @@ public sealed class RaylibTextureLoader : ITextureLoader, ITextureFactory, IDisp
 
     int made;
 
+    /// <summary>Bilinear filtering, and edges clamped so that a picture's border does not blend with the opposite one.</summary>
+    static void Prepare(Texture2D tex)
+    {
+        Raylib_cs.Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
+        Raylib_cs.Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
+    }
+
     public unsafe ITexture CreateTexture(int width, int height, ReadOnlySpan<byte> rgba)
     {
         if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "texture size must be positive");
@@ -52,7 +59,7 @@ public sealed class RaylibTextureLoader : ITextureLoader, ITextureFactory, IDisp
             tex = Raylib_cs.Raylib.LoadTextureFromImage(image);
         }
         if (!Raylib_cs.Raylib.IsTextureValid(tex)) throw new InvalidOperationException($"a {width}x{height} texture could not be made");
-        Raylib_cs.Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
+        Prepare(tex);
         var t = new RaylibTexture("generated-" + ++made, tex);
         loaded.Add(t);
         return t;
@@ -70,7 +77,7 @@ public sealed class RaylibTextureLoader : ITextureLoader, ITextureFactory, IDisp
         CheckThread();
         var tex = Raylib_cs.Raylib.LoadTexture(file);
         if (!Raylib_cs.Raylib.IsTextureValid(tex)) return null;
-        Raylib_cs.Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
+        Prepare(tex);
         var t = new RaylibTexture(file, tex);
         loaded.Add(t);
         return t;

@@ -16,6 +16,9 @@ public class RendererWindowTests
 
     static string TempFile(string name) => Path.Combine(Path.GetTempPath(), $"starpath-{Guid.NewGuid():N}-{name}");
 
+    const string WidthSample = "Mémé a vu l'ÉTÉ";
+    float metricsWidth, lineHeight;
+
     [WindowFact]
     public void Draw_list_lands_where_its_y_up_coordinates_say_with_nested_clips_and_accented_text()
     {
@@ -48,6 +51,11 @@ public class RendererWindowTests
                 foreach (var (text, x) in new[] { ("é", 20), ("?", 100), ("e", 180), ("l", 260) })
                     list.AddText(new TextRun { text = text, start = 0, length = text.Length, font = sans, size = 48, topLeft = new(x, 390), color = EColor.white });
                 list.AddText(new TextRun { text = "l", start = 0, length = 1, font = sans, style = FontStyle.Bold, size = 48, topLeft = new(300, 390), color = EColor.white });
+                // a line whose width the metrics give must end where its ink ends
+                metricsWidth = 0;
+                foreach (var ch in WidthSample) metricsWidth += backend.textMetrics.Advance(sans, FontStyle.Normal, 30, ch);
+                lineHeight = backend.textMetrics.LineHeight(sans, 30);
+                list.AddText(new TextRun { text = WidthSample, start = 0, length = WidthSample.Length, font = sans, size = 30, topLeft = new(100, 300), color = EColor.white });
                 // plain rectangles after textured draws must stay plain
                 list.AddRect(new Rect(10, 10, 100, 50), EColor.red);
                 // clips pushed as given, not intersected by the list: the renderer intersects them itself
@@ -84,6 +92,8 @@ public class RendererWindowTests
         Assert.True(s.IsColor(190, 90, black));
         Assert.True(s.IsColor(35, 115, yellow));
         Assert.True(s.IsColor(480, 60, (255, 0, 255), 20) && s.IsColor(560, 60, (0, 255, 255), 20), $"made texture {s.At(480, 60)} {s.At(560, 60)}");
+        // edges are clamped: the left border stays magenta instead of blending with the cyan right border
+        Assert.True(s.IsColor(442, 60, (255, 0, 255), 20) && s.IsColor(598, 60, (0, 255, 255), 20), $"edges {s.At(442, 60)} {s.At(598, 60)}");
 
         // glyphs: "é" has ink, differs from "?", and reaches higher than "e" (its accent)
         var e1 = s.Mask(20, 320, 70, 70, black);
@@ -92,6 +102,15 @@ public class RendererWindowTests
         Assert.True(Screenshot.Count(e1) > 100, $"é drew {Screenshot.Count(e1)} pixels");
         Assert.True(Screenshot.Difference(e1, q) > Screenshot.Count(e1) / 3, "é looks like ?");
         Assert.True(Screenshot.Top(e1) > Screenshot.Top(e0) + 4, $"é top {Screenshot.Top(e1)}, e top {Screenshot.Top(e0)}");
+        // metrics and drawing agree: the ink of the sample line spans the width its advances add up to
+        var line = s.Mask(90, 255, 300, 50, black);
+        int right = -1, left = int.MaxValue;
+        for (int x = 0; x < line.GetLength(0); x++)
+            for (int y = 0; y < line.GetLength(1); y++)
+                if (line[x, y]) { right = Math.Max(right, x); left = Math.Min(left, x); }
+        Assert.InRange(90 + left, 100, 104);
+        Assert.InRange(90 + right, 100 + metricsWidth - 6, 100 + metricsWidth + 2);
+        Assert.InRange(lineHeight, 30f, 40f);
         // imitated bold: the same letter with more ink
         int regular = s.CountDifferent(260, 320, 40, 70, black), bold = s.CountDifferent(300, 320, 40, 70, black);
         Assert.True(bold > regular * 1.2, $"bold {bold} vs regular {regular}");

@@ -14,6 +14,9 @@ public class AccountServiceTests : ServicesTest, IClassFixture<ContentServer>
     public AccountServiceTests(ContentServer server) => this.server = server;
 
     static AccountService Account => AccountService.instance!;
+
+    /// <summary>The server's store answers on its own threads; the test waits for it between frame steps.</summary>
+    static TValue Stored<TValue>(Task<TValue> lookup) => lookup.GetAwaiter().GetResult();
     static string? T(string key) => WordingService.Translate(key);
 
     /// <summary>Runs a request and waits for its callback; checks that it comes exactly once.</summary>
@@ -55,7 +58,7 @@ public class AccountServiceTests : ServicesTest, IClassFixture<ContentServer>
         Assert.Equal(1, Account.serviceId);
         Assert.False(string.IsNullOrEmpty(Account.firstname));
         var uuid = Account.uuid;
-        Assert.Equal(server.server.Store.FindAccountByEmailAsync(options.DemoLogin).GetAwaiter().GetResult()!.Uuid, uuid);
+        Assert.Equal(Stored(server.server.Store.FindAccountByEmailAsync(options.DemoLogin))!.Uuid, uuid);
 
         var refused = Call<RequestResult>(tw, cb => Account.Login(options.DemoLogin, "wrong" + options.DemoPassword, cb));
         Assert.False(refused.success);
@@ -140,7 +143,7 @@ public class AccountServiceTests : ServicesTest, IClassFixture<ContentServer>
         var fresh = "new" + login;
         Assert.True(Call<RequestResult>(tw, cb => Account.ChangeEmail(fresh, cb)).success);
         Assert.Equal(fresh, Account.email); // the address the reset form proposes next
-        Assert.Equal(fresh, server.server.Store.FindAccountByUuidAsync(Account.uuid!).GetAwaiter().GetResult()!.Email);
+        Assert.Equal(fresh, Stored(server.server.Store.FindAccountByUuidAsync(Account.uuid!))!.Email);
     }
 
     [Fact]
@@ -160,7 +163,7 @@ public class AccountServiceTests : ServicesTest, IClassFixture<ContentServer>
         string number = patient.initials + patient.ID;
         var found = Call<RequestResult>(tw, cb => Account.SearchPatient(number, cb));
         Assert.True(found.success);
-        var stored = server.server.Store.FindPatientAsync(serviceId, number).GetAwaiter().GetResult()!;
+        var stored = Stored(server.server.Store.FindPatientAsync(serviceId, number))!;
         Assert.Equal(stored.Uuid, save.patientUid);
         Assert.Equal(Account.uuid, save.uuid);
         Assert.Equal("CD", save.currentPatient!.initials);
@@ -179,10 +182,10 @@ public class AccountServiceTests : ServicesTest, IClassFixture<ContentServer>
         var (tw, _, _, serviceId) = SignedIn();
         var save = SaveService.instance!;
         save.currentPatient = new PatientData { initials = "OL", ID = "D00000" };
-        var account = server.server.Store.FindAccountByUuidAsync(Account.uuid!).GetAwaiter().GetResult()!;
+        var account = Stored(server.server.Store.FindAccountByUuidAsync(Account.uuid!))!;
         foreach (var (num, text) in new[] { ("EF000001", "not-hex"), ("EF000002", "00112233445566778899aabbccddeeff00112233445566778899aabbccddeeff") })
         {
-            Assert.True(server.server.Store.AddPatientAsync(new Patient(Guid.NewGuid().ToString(), serviceId, num, text), account.Uuid).GetAwaiter().GetResult());
+            Assert.True(Stored(server.server.Store.AddPatientAsync(new Patient(Guid.NewGuid().ToString(), serviceId, num, text), account.Uuid)));
             var result = Call<RequestResult>(tw, cb => Account.SearchPatient(num, cb));
             Assert.False(result.success);
             Assert.Equal(T("ui.error.unknown"), result.errorMessage);

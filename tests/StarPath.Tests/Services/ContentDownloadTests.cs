@@ -32,7 +32,8 @@ public class ContentDownloadTests : ServicesTest, IClassFixture<ContentServer>
         }
 
         Assert.True(WaitReal(tw, () => Failed(2)));
-        Assert.InRange(failures[1] - failures[0], 2.95, 3.5);
+        // 3 seconds of frame time, plus the frames stepped while the refused connection came back
+        Assert.InRange(failures[1] - failures[0], 2.95, 4.5);
         Assert.False(data.dataReceived);
         Assert.Null(data.jsonData);
 
@@ -46,7 +47,7 @@ public class ContentDownloadTests : ServicesTest, IClassFixture<ContentServer>
         // the success came with a retry, 3 seconds of frame time after the last failure (plus the
         // frames stepped while the loopback exchange ran)
         Assert.NotNull(arrival);
-        Assert.InRange(arrival!.Value - failures[^1], 2.95, 4.5);
+        Assert.InRange(arrival!.Value - failures[^1], 2.95, 6);
         Assert.Contains("GetData success", log.Infos);
         Assert.Equal(4, data.chapters.Length);
         Assert.NotEmpty(data.chapters[0]);

@@ -115,7 +115,11 @@ public class VersionServiceTests : ServicesTest, IClassFixture<ContentServer>
     {
         var tw = StartServices(CoreTestServer.UnreachableUrl(),
             configure: o => o.GetComponent<VersionService>()!.versionPopupTemplate = PopupTemplate(),
-            before: t => PlatformOf(t).applicationVersion = "1.4.0");
+            before: t =>
+            {
+                PlatformOf(t).applicationVersion = "1.4.0";
+                PlatformOf(t).runtimePlatform = Engine.Platform.RuntimePlatform.IOS; // the "android" link all the same
+            });
         var record = new JsonObject
         {
             ["newest_version"] = "1.5.0",

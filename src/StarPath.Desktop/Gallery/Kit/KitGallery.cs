@@ -40,7 +40,7 @@ public static class KitGallery
 
         // the page switch stays above both pages
         var switchLayer = ui.Layer("KitSwitch", sortingOrder: 20).Add<GalleryScaler>();
-        var button = Place(switchLayer.Button("KitPageButton", open ? "< Galerie" : "Kit >", 20), new Rect(1140, 752, 130, 40));
+        var button = Place(switchLayer.Button("KitPageButton", open ? "< Galerie" : "Kit >", 20), new Rect(10, 756, 120, 36));
         var label = button.obj.Find("Label")!.GetComponent<Text>()!;
         button.Get<Button>().onClick.AddListener(() =>
         {

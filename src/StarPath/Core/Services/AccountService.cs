@@ -205,7 +205,9 @@ public class AccountService : Component
     {
         if (!request.offline && ServerInterface.TryReadEnvelope(request.body, out var result))
             return result;
-        Log.Error(what + " failed: " + request.result + " " + request.responseCode + " " + request.error);
+        // these answers carry no record; only their start is logged
+        string body = request.body.Length <= 200 ? request.body : request.body[..200] + "...";
+        Log.Error(what + " failed: " + request.result + " " + request.responseCode + " " + request.error + " " + body);
         return ServerInterface.OfflineResult();
     }
 

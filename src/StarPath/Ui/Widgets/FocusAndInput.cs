@@ -47,7 +47,15 @@ public class UppercaseInput : Component
     protected override void Start()
     {
         foreach (var field in sceneObject.GetComponents<InputField>())
-            field.onValidateInput = (_, _, c) => Filter(c, allowNumbers);
+        {
+            // added in front of a filter the field may already have
+            var earlier = field.onValidateInput;
+            field.onValidateInput = (text, index, c) =>
+            {
+                c = Filter(c, allowNumbers);
+                return c == '\0' || earlier == null ? c : earlier(text, index, c);
+            };
+        }
     }
 
     /// <summary>The accepted character, or '\0' when refused.</summary>

@@ -109,7 +109,7 @@ public class ProgressionGaugeTests
         Assert.Equal(GaugeFixture.MapScheme.barBackgroundColor, f.gauge.GetComponent<Image>()!.color);
         f.gauge.SelectColorScheme(1);
         f.t.Step();
-        Assert.Equal(GaugeFixture.PanelScheme.defaultBgColor, fourth.background.color);
+        Assert.Equal(GaugeFixture.PanelScheme.defaultBgColor, fourth.background!.color);
         Assert.Equal(GaugeFixture.PanelScheme.barBackgroundColor, f.gauge.GetComponent<Image>()!.color);
         Assert.Equal(1f, fourth.GetComponent<OpacityGroup>()!.alpha);
     }

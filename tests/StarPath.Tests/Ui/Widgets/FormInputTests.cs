@@ -117,8 +117,11 @@ public class FormInputTests
         Assert.Equal("ann@ex", input.Get<InputField>().text);
     }
 
-    [Fact]
-    public void On_the_desktop_the_physical_keyboard_types_into_the_field_and_enter_is_done()
+    [Theory]
+    [InlineData("enter", KeyboardStatus.Done)]
+    [InlineData("focus lost", KeyboardStatus.Done)]
+    [InlineData("escape", KeyboardStatus.Canceled)]
+    public void On_the_desktop_the_physical_keyboard_types_into_the_field_until_it_closes(string end, KeyboardStatus status)
     {
         var (t, field, input) = KeyboardField(null);
         using var _ = t;
@@ -129,10 +132,15 @@ public class FormInputTests
         t.Type("example.org");
         Assert.Equal("ann@example.org", handle.text);
         Assert.True(handle.active);
-        t.PressKey(Key.Enter);
-        Assert.Equal(KeyboardStatus.Done, handle.status);
+        switch (end)
+        {
+            case "enter": t.PressKey(Key.Enter); break;
+            case "escape": t.PressKey(Key.Escape); break;
+            default: t.world.ui.ClearFocus(); break;
+        }
+        Assert.Equal(status, handle.status);
         t.Step();
         Assert.Null(field.keyboard);
-        Assert.Equal("ann@example.org", input.Get<InputField>().text);
+        Assert.Equal(handle.text, input.Get<InputField>().text);
     }
 }
