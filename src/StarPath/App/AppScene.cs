@@ -48,7 +48,7 @@ public static class AppScene
             wording.languageCodes = LanguageCodes;
             wording.selectedLanguage = Math.Max(0, Array.IndexOf(LanguageCodes, options.language ?? "fr"));
             if (options.cipherKey != null) services.GetComponent<SaveService>()!.cryptoString = options.cipherKey;
-            ApplyConfiguration(services.AddComponent<GameConfigService>());
+            ApplyConfiguration(services.GetComponent<GameConfigService>()!);
         });
     }
 
