@@ -155,7 +155,7 @@ public class SaveService : Component
         pendingPatientUid = patientUid;
     }
 
-    string UploadUrl => (DataService.instance?.domain ?? "") + ServerInterface.DefaultWebServicePath + "savePatientProgression";
+    string UploadUrl => (DataService.instance?.domain ?? "") + (AccountService.instance?.webServicePath ?? ServerInterface.DefaultWebServicePath) + "savePatientProgression";
 
     IEnumerator UploadLoop()
     {
