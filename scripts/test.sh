@@ -5,19 +5,7 @@
 set -euo pipefail
 cd "$(dirname "$0")/.."
 
-need_pkg() {
-  # installs a Debian package when its command is missing and we may
-  if ! command -v "$1" >/dev/null 2>&1; then
-    if [ "$(id -u)" = 0 ] && command -v apt-get >/dev/null 2>&1; then
-      echo "installing $2"
-      (apt-get update -qq || true) >/dev/null 2>&1
-      DEBIAN_FRONTEND=noninteractive apt-get install -y -qq "$2" >/dev/null
-    else
-      echo "missing $1 (package $2) and cannot install it" >&2
-      exit 1
-    fi
-  fi
-}
+. scripts/lib.sh
 
 XVFB_PID=""
 cleanup() {
@@ -48,11 +36,12 @@ fi
 
 dotnet build StarPath.sln -c Release -nologo -v q 2>&1 | tail -n 3
 set +e
-dotnet test StarPath.sln -c Release --no-build -nologo 2>&1 | tee /tmp/starpath-test.log
+TEST_LOG=$(mktemp)
+dotnet test StarPath.sln -c Release --no-build -nologo 2>&1 | tee "$TEST_LOG"
 rc=${PIPESTATUS[0]}
 set -e
-passed=$(grep -oE 'Passed: +[0-9]+' /tmp/starpath-test.log | awk '{s+=$2} END {print s+0}')
-failed=$(grep -oE 'Failed: +[0-9]+' /tmp/starpath-test.log | awk '{s+=$2} END {print s+0}')
-skipped=$(grep -oE 'Skipped: +[0-9]+' /tmp/starpath-test.log | awk '{s+=$2} END {print s+0}')
+passed=$(grep -oE 'Passed: +[0-9]+' "$TEST_LOG" | awk '{s+=$2} END {print s+0}')
+failed=$(grep -oE 'Failed: +[0-9]+' "$TEST_LOG" | awk '{s+=$2} END {print s+0}')
+skipped=$(grep -oE 'Skipped: +[0-9]+' "$TEST_LOG" | awk '{s+=$2} END {print s+0}')
 echo "$passed passed, $failed failed, $skipped skipped"
 exit $rc

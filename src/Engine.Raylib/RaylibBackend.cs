@@ -122,6 +122,7 @@ public sealed class RaylibBackend : IBackend, IDisposable
             WriteScreenshot(path);
         }
         Raylib_cs.Raylib.EndDrawing();
+        fonts.EndFrame();
         // EndDrawing polled the window's events
         sampler.Sample(space);
     }

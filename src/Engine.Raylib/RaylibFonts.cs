@@ -158,6 +158,7 @@ public sealed class RaylibFonts : ITextMetrics, IDisposable
             f = Load(file, px);
             cache[(file, px)] = f;
         }
+        f.lastUsed = frame;
         scale = size / f.baseSize;
         return f;
     }
@@ -193,6 +194,28 @@ public sealed class RaylibFonts : ITextMetrics, IDisposable
         return m;
     }
 
+    /// <summary>Atlases kept loaded; beyond this the least recently used ones are freed (text zoomed through many sizes).</summary>
+    public int capacity = 64;
+    long frame;
+
+    /// <summary>
+    /// Ends a frame: frees the least recently used atlases beyond the capacity, never one used in the
+    /// frame just drawn (its batch may still refer to it until it is flushed, which has happened by now).
+    /// </summary>
+    public void EndFrame()
+    {
+        if (cache.Count > capacity)
+        {
+            foreach (var (key, f) in cache.OrderBy(kv => kv.Value.lastUsed).Take(cache.Count - capacity).ToList())
+            {
+                if (f.lastUsed >= frame) break;
+                if (f.owned) Raylib_cs.Raylib.UnloadFont(f.font);
+                cache.Remove(key);
+            }
+        }
+        frame++;
+    }
+
     public void Dispose()
     {
         foreach (var f in cache.Values) if (f.owned) Raylib_cs.Raylib.UnloadFont(f.font);
@@ -205,6 +228,8 @@ public sealed class RaylibFonts : ITextMetrics, IDisposable
         public readonly bool owned;
         /// <summary>Baseline distance from the line top, in pixels at the loaded size.</summary>
         public readonly float ascent;
+        /// <summary>The frame that last measured or drew with it.</summary>
+        public long lastUsed;
         readonly Dictionary<int, int> indexOf = new();
         readonly int fallbackIndex, spaceIndex;
         /// <summary>Pixel size of the glyph data (the built-in font keeps its own size and is scaled).</summary>

@@ -53,7 +53,7 @@ public static class Program
         Directory.CreateDirectory(screenshots);
         Environment.CurrentDirectory = screenshots;
         var world = new World(backend);
-        FirstScene.Build(world, settings);
+        using var app = FirstScene.Build(world, settings);
 
         string? screenshotFile = settings.screenshot;
         bool screenshotAsked = false, screenshotWritten = false;

@@ -159,4 +159,61 @@ public class RendererWindowTests
             }
         }
     }
+
+    [WindowFact]
+    public void After_a_resize_the_screen_size_and_the_y_flip_follow_the_new_height()
+    {
+        var shot = TempFile("resized.png");
+        lock (WindowTests.windowGate)
+        {
+            using var backend = RaylibBackend.Open(new RaylibBackendOptions { width = 400, height = 300, audio = false, dataPath = Directory.CreateTempSubdirectory("starpath-resize-").FullName });
+            backend.clearColor = EColor.black;
+            Raylib_cs.Raylib.SetWindowSize(520, 360);
+            var list = new DrawList();
+            list.AddRect(new Rect(0, 0, 40, 20), EColor.red);
+            list.AddRect(new Rect(480, 340, 40, 20), EColor.green);
+            var deadline = DateTime.UtcNow.AddSeconds(5);
+            while (backend.screenSize != new Vector2(520, 360) && DateTime.UtcNow < deadline)
+            {
+                backend.Render(list);
+                backend.WaitForNextFrame();
+            }
+            Assert.Equal(new Vector2(520, 360), backend.screenSize);
+            backend.TakeScreenshot(shot);
+            backend.Render(list);
+        }
+        var s = Screenshot.Load(shot);
+        Assert.Equal((520, 360), (s.width, s.height));
+        Assert.True(s.IsColor(20, 10, red), $"bottom-left {s.At(20, 10)}");
+        Assert.True(s.IsColor(500, 350, green), $"top-right {s.At(500, 350)}");
+    }
+
+    [WindowFact]
+    public void Font_atlases_beyond_the_capacity_are_freed_and_come_back_when_drawn_again()
+    {
+        var shot = TempFile("atlases.png");
+        lock (WindowTests.windowGate)
+        {
+            using var backend = RaylibBackend.Open(new RaylibBackendOptions { width = 300, height = 200, resizable = false, audio = false, dataPath = Directory.CreateTempSubdirectory("starpath-atlas-").FullName });
+            backend.clearColor = EColor.black;
+            backend.fontCache.capacity = 4;
+            var sans = new Font("sans", "Fonts/DejaVuSans.ttf");
+            var list = new DrawList();
+            // text zoomed through twelve sizes, one a frame
+            for (int size = 20; size < 32; size++)
+            {
+                list.Clear();
+                list.AddText(new TextRun { text = "é", start = 0, length = 1, font = sans, size = size, topLeft = new(20, 180), color = EColor.white });
+                backend.Render(list);
+                Assert.InRange(backend.fontCache.loadedCount, 1, 4);
+            }
+            // the first size was freed long ago: drawn again, it is loaded again
+            list.Clear();
+            list.AddText(new TextRun { text = "é", start = 0, length = 1, font = sans, size = 20, topLeft = new(20, 180), color = EColor.white });
+            backend.TakeScreenshot(shot);
+            backend.Render(list);
+        }
+        var s = Screenshot.Load(shot);
+        Assert.True(s.CountDifferent(15, 140, 40, 45, black) > 40, "the reloaded glyph did not draw");
+    }
 }

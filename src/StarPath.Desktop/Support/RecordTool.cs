@@ -127,12 +127,9 @@ public static class RecordTool
         if (trimmed.IndexOfAny(['\n', '\r']) < 0)
             return DecryptToJson(trimmed, key).ToJsonString(indented) + "\n";
 
-        int at = 0;
-        string? uuid = ReadLine(text, ref at);
-        string? patientUid = uuid == null ? null : ReadLine(text, ref at);
-        if (uuid == null || patientUid == null)
+        if (!LocalSaveFile.TrySplit(text, out string uuid, out string patientUid, out string rest))
             throw new ToolException("record decode: the input is neither an encrypted text nor a local save file", 1);
-        string rest = text[at..].Trim();
+        rest = rest.Trim();
         var form = new JsonObject
         {
             [UuidKey] = uuid,
@@ -236,20 +233,6 @@ public static class RecordTool
         {
             throw new ToolException("record: cannot write " + file + ": " + e.Message, 1);
         }
-    }
-
-    /// <summary>A line ended by "\r\n", "\n" or "\r"; null when the text ends before a line end.</summary>
-    static string? ReadLine(string text, ref int at)
-    {
-        for (int i = at; i < text.Length; i++)
-        {
-            char c = text[i];
-            if (c != '\n' && c != '\r') continue;
-            string line = text[at..i];
-            at = c == '\r' && i + 1 < text.Length && text[i + 1] == '\n' ? i + 2 : i + 1;
-            return line;
-        }
-        return null;
     }
 
     static string FirstSentence(string message)

@@ -17,7 +17,8 @@ public static class SessionExportRequest
 
     /// <summary>The item list of a scale form that decides <c>actif</c> and the automatic comment.</summary>
     public static ItemListConfig FormList(QuotationType quotationType) =>
-        new((int[])(quotationType == QuotationType.ZEP20 ? DemoTables.Zep20Items : DemoTables.Zep32Items).Clone());
+        GameConfigService.instance?.GetItemListConfig(quotationType)
+        ?? new((int[])(quotationType == QuotationType.ZEP20 ? DemoTables.Zep20Items : DemoTables.Zep32Items).Clone());
 
     /// <summary>Exports the session of the holder (its patient and session index).</summary>
     public static void ExportSession(this AccountService service, SessionDataHolder? sessionDataHolder, Action<RequestResult>? resultDelegate)

@@ -15,6 +15,7 @@ public static class ServiceRegistry
         VersionService.ResetInstance();
         SaveService.ResetInstance();
         AccountService.ResetInstance();
+        GameConfigService.ResetInstance();
     }
 
     /// <summary>
@@ -33,6 +34,7 @@ public static class ServiceRegistry
             o.AddComponent<VersionService>();
             o.AddComponent<SaveService>();
             o.AddComponent<AccountService>();
+            o.AddComponent<GameConfigService>();
             configure?.Invoke(o);
         });
         return o;

@@ -96,16 +96,11 @@ public sealed class LocalSaveFile
             return null;
         }
 
-        int at = 0;
-        string? line1 = ReadLine(text, ref at);
-        string? line2 = line1 == null ? null : ReadLine(text, ref at);
-        if (line1 == null || line2 == null)
+        if (!TrySplit(text, out string line1, out string line2, out string rest))
         {
             KeepAside("it does not hold its two header lines");
             return null;
         }
-        // the hexadecimal text never holds white space; a trailing line end is tolerated
-        string rest = text[at..].TrimEnd();
         if (rest.Length > 0 && !cipher.TryDecrypt(rest, out _, out string reason))
         {
             KeepAside("its record cannot be read, " + reason);
@@ -127,6 +122,22 @@ public sealed class LocalSaveFile
             Log.Error("Cannot delete the local save file " + FilePath + ": " + e.Message);
             return false;
         }
+    }
+
+    /// <summary>
+    /// Splits the text of a save file into its two header lines (the account's and the patient's
+    /// uuids) and the encrypted record; false when the two header lines are missing.
+    /// </summary>
+    public static bool TrySplit(string text, out string uuid, out string patientUid, out string encrypted)
+    {
+        int at = 0;
+        string? first = ReadLine(text, ref at);
+        string? second = first == null ? null : ReadLine(text, ref at);
+        uuid = first ?? "";
+        patientUid = second ?? "";
+        // the hexadecimal text never holds white space; a trailing line end is tolerated
+        encrypted = second == null ? "" : text[at..].TrimEnd();
+        return second != null;
     }
 
     /// <summary>A line ended by "\r\n", "\n" or "\r"; null when the text ends before a line end.</summary>

@@ -1,0 +1,76 @@
+using Engine;
+using Engine.Ui;
+using StarPath.App.Config;
+using StarPath.Core;
+using StarPath.Ui;
+
+namespace StarPath.App;
+
+/// <summary>What the first scene needs to know from whoever starts the application.</summary>
+public sealed class AppOptions
+{
+    /// <summary>The server's base URL (no trailing slash).</summary>
+    public string serverPath = DemoTables.ServerPath;
+    /// <summary>Key string of the patient records; null keeps the built-in default.</summary>
+    public string? cipherKey;
+    /// <summary>Interface language code ("fr" default, "en").</summary>
+    public string? language;
+    /// <summary>The screen the screen container shows first; null: the start screen.</summary>
+    public Template? startScreenTemplate;
+}
+
+/// <summary>
+/// Builds the first scene: the service object with the long-lived services in their start-up order,
+/// the configuration assets, and the interface layer holding the screen container.
+/// </summary>
+public static class AppScene
+{
+    public const string AppBundle = "org.starpath.app";
+    public static readonly string[] LanguageCodes = { "fr", "en" };
+
+    /// <summary>The whole first scene: the services, then the screens.</summary>
+    public static SceneObject Build(World world, AppOptions options)
+    {
+        BuildServices(world, options);
+        return BuildScreens(world, options);
+    }
+
+    /// <summary>The service object with the long-lived services and the configuration assets.</summary>
+    public static SceneObject BuildServices(World world, AppOptions options)
+    {
+        var buildConfig = new MainBuildConfig
+        {
+            buildConfig = new BuildConfig { appbundle = AppBundle, serverPath = options.serverPath.TrimEnd('/') },
+        };
+        return ServiceRegistry.CreateServiceObject(world, buildConfig, services =>
+        {
+            var wording = services.GetComponent<WordingService>()!;
+            wording.languageCodes = LanguageCodes;
+            wording.selectedLanguage = Math.Max(0, Array.IndexOf(LanguageCodes, options.language ?? "fr"));
+            if (options.cipherKey != null) services.GetComponent<SaveService>()!.cryptoString = options.cipherKey;
+            ApplyConfiguration(services.GetComponent<GameConfigService>()!);
+        });
+    }
+
+    /// <summary>The interface layer with the screen container and its start screen.</summary>
+    public static SceneObject BuildScreens(World world, AppOptions options)
+    {
+        var ui = new UiBuilder(world);
+        var layer = ui.Layer("Screens");
+        var scaler = layer.obj.AddComponent<CustomCanvasScaler>();
+        scaler.uiScaleMode = CustomCanvasScaler.ScaleMode.ScaleWithScreenSize;
+        scaler.referenceResolution = new System.Numerics.Vector2(1280, 800);
+        scaler.matchWidthOrHeight = 0.5f;
+        var container = layer.Child("ScreenContainer").Stretch();
+        container.obj.AddComponent<ScreenContainer>().startScreenTemplate = options.startScreenTemplate ?? StartScreenTemplate.template;
+        return layer.obj;
+    }
+
+    /// <summary>Fills the configuration assets from the demo tables.</summary>
+    public static void ApplyConfiguration(GameConfigService config)
+    {
+        config.zep32Config = new ItemListConfig(DemoTables.Zep32Items);
+        config.zep20Config = new ItemListConfig(DemoTables.Zep20Items);
+        config.planetsConfig.planets = (int[])DemoTables.Planets.Clone();
+    }
+}
