@@ -18,12 +18,13 @@ public static class KitGallery
 {
     static readonly Color ink = KitBuilder.ink;
 
-    public static SceneObject Build(World world)
+    /// <param name="open">Whether the page shows at first; by default when the environment asks for it.</param>
+    public static SceneObject Build(World world, bool? open = null)
     {
         var ui = new UiBuilder(world);
         var layer = ui.Layer("Kit", sortingOrder: 10).Add<GalleryScaler>();
         var page = layer.Panel("KitPage", KitLayout.background);
-        bool open = Environment.GetEnvironmentVariable(KitLayout.pageVariable) == "kit";
+        bool shown = open ?? Environment.GetEnvironmentVariable(KitLayout.pageVariable) == "kit";
 
         SceneObject built = null!;
         world.Build(() =>
@@ -36,11 +37,11 @@ public static class KitGallery
             Fade(page, Environment.GetEnvironmentVariable(KitLayout.slowFadeVariable) == "1");
             built = layer.obj;
         });
-        page.obj.SetActive(open);
+        page.obj.SetActive(shown);
 
         // the page switch stays above both pages
         var switchLayer = ui.Layer("KitSwitch", sortingOrder: 20).Add<GalleryScaler>();
-        var button = Place(switchLayer.Button("KitPageButton", open ? "< Galerie" : "Kit >", 20), new Rect(10, 756, 120, 36));
+        var button = Place(switchLayer.Button("KitPageButton", shown ? "< Galerie" : "Kit >", 20), new Rect(10, 756, 120, 36));
         var label = button.obj.Find("Label")!.GetComponent<Text>()!;
         button.Get<Button>().onClick.AddListener(() =>
         {
