@@ -298,8 +298,10 @@ public partial class InputField
     {
         var l = lines[k];
         float x = LineLeft(t, r, k);
-        int i = l.start;
-        while (i < l.end)
+        // the lines are laid out in LateUpdate: text shortened by code since then leaves them past its end
+        int end = Math.Min(l.end, value.Length);
+        int i = Math.Min(l.start, end);
+        while (i < end)
         {
             int next = NextIndex(i);
             float w = Span(i, next);
@@ -320,13 +322,13 @@ public partial class InputField
         {
             // past an end of the shown part: one character further, so a drag scrolls the text
             if (local.X < r.x && drawStart > 0) return PreviousIndex(drawStart);
-            if (local.X > r.xMax && drawEnd < display.Length) return NextIndex(drawEnd);
+            if (local.X > r.xMax && drawEnd < display.Length) return NextIndex(Math.Min(drawEnd, value.Length));
             return IndexAtX(t, r, 0, local.X);
         }
         float top = TextTop(t, r), pitch = LinePitch(t);
         int k = firstLine + (int)MathF.Floor((top - local.Y) / pitch);
         if (k < 0) return 0;
-        if (k >= lines.Count) return display.Length;
+        if (k >= lines.Count) return value.Length;
         return IndexAtX(t, r, k, local.X);
     }
 

@@ -494,4 +494,18 @@ public class InputFieldTests
         }
         return result;
     }
+
+    [Fact]
+    public void Press_after_code_shortened_the_text_lands_within_the_new_text()
+    {
+        using var r = new Rig(initial: "abcdefghij");
+        r.Focus();
+        // the field's lines are laid out again only in its LateUpdate: the press in the next step
+        // still sees the lines of the longer text
+        r.field.text = "ab";
+        var y = Engine.Headless.TestWorld.ScreenCenterOf(r.field.sceneObject).Y;
+        r.w.t.Click(new Vector2(textLeft + 8 * advance, y));
+        Assert.Equal("ab", r.field.text);
+        Assert.InRange(r.field.caretPosition, 0, 2);
+    }
 }
