@@ -37,8 +37,26 @@ fi
 dotnet build StarPath.sln -c Release -nologo -v q 2>&1 | tail -n 3
 set +e
 TEST_LOG=$(mktemp)
-dotnet test StarPath.sln -c Release --no-build -nologo 2>&1 | tee "$TEST_LOG"
-rc=${PIPESTATUS[0]}
+RESULTS=$(mktemp -d)
+rc=0
+run_project() {
+  # --blame reports the test that was running if the test host crashes
+  dotnet test "$1" -c Release --no-build -nologo --blame --results-directory "$RESULTS" 2>&1 | tee "$2"
+  return "${PIPESTATUS[0]}"
+}
+for project in tests/*/*.csproj; do
+  one=$(mktemp)
+  run_project "$project" "$one"
+  prc=$?
+  if [ $prc -ne 0 ] && grep -q "Test Run Aborted" "$one" && ! grep -qE "^\s*Failed [A-Za-z]" "$one"; then
+    # a crashed test host (not a failed test; its reason is printed above): run the project once more
+    echo "WARNING: the test host of $project crashed; running it again"
+    run_project "$project" "$one"
+    prc=$?
+  fi
+  cat "$one" >> "$TEST_LOG"
+  [ $prc -ne 0 ] && rc=$prc
+done
 set -e
 passed=$(grep -oE 'Passed: +[0-9]+' "$TEST_LOG" | awk '{s+=$2} END {print s+0}')
 failed=$(grep -oE 'Failed: +[0-9]+' "$TEST_LOG" | awk '{s+=$2} END {print s+0}')
