@@ -1,6 +1,9 @@
 using Engine;
 using Engine.Ui;
+using Engine.Rendering;
 using StarPath.App.Config;
+using StarPath.Exercises;
+using StarPath.Story;
 using StarPath.Core;
 using StarPath.Ui;
 
@@ -49,6 +52,7 @@ public static class AppScene
             wording.selectedLanguage = Math.Max(0, Array.IndexOf(LanguageCodes, options.language ?? "fr"));
             if (options.cipherKey != null) services.GetComponent<SaveService>()!.cryptoString = options.cipherKey;
             ApplyConfiguration(services.GetComponent<GameConfigService>()!);
+            services.GetComponent<DataService>()!.globalConfig = ExercisesConfiguration();
         });
     }
 
@@ -73,4 +77,17 @@ public static class AppScene
         config.zep20Config = new ItemListConfig(DemoTables.Zep20Items);
         config.planetsConfig.planets = (int[])DemoTables.Planets.Clone();
     }
+
+    /// <summary>The exercise configuration from the demo tables (the exercise screens bind their templates).</summary>
+    public static InappExercisesConfig ExercisesConfiguration() => new()
+    {
+        exercises = DemoTables.Exercises.Select(e => new ExerciseConfig { exerciseIndex = e.item }).ToArray(),
+        exercisesWithDirection = (int[])DemoTables.ExercisesWithDirection.Clone(),
+        quotationColors = DemoTables.QuotationColors.Select(c => new Color(c.r, c.g, c.b, c.a)).ToArray(),
+        unquotedColor = new Color(DemoTables.UnquotedColor.r, DemoTables.UnquotedColor.g, DemoTables.UnquotedColor.b, DemoTables.UnquotedColor.a),
+        fonts = DemoTables.TextStyles.Select(s => new StoryTextStyle { name = s.name, fontAsset = new Font(s.name, s.font + ".ttf") }).ToArray(),
+    };
+
+    /// <summary>The reward configuration from the demo tables.</summary>
+    public static GiftConfig GiftConfiguration() => new() { unlocksPerSession = DemoTables.UnlocksPerSession };
 }

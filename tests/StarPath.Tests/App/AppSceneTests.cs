@@ -72,4 +72,20 @@ public class AppSceneTests : ServicesTest, IClassFixture<ContentServer>
             Assert.Null(AccountService.instance!.uuid);
         }
     }
+
+    [Fact]
+    public void Demo_configuration_names_the_touch_exercises_colours_and_existing_fonts()
+    {
+        var config = AppScene.ExercisesConfiguration();
+        Assert.Equal(new[] { 18, 19, 22 }, config.exercises.Select(e => e.exerciseIndex));
+        Assert.Equal(19, config.GetExercise(18)!.Value.exerciseIndex); // item index 18 is item 19
+        Assert.Null(config.GetExercise(0));
+        Assert.Equal(4, config.quotationColors.Length);
+        Assert.Equal(new Engine.Rendering.Color(0.5f, 0.5f, 0.5f, 1f), config.unquotedColor);
+        var assets = RepositoryFiles.Assets;
+        Assert.NotEmpty(config.fonts);
+        foreach (var style in config.fonts)
+            Assert.True(File.Exists(Path.Combine(assets, style.fontAsset!.regularPath)), style.fontAsset.regularPath);
+        Assert.Equal(2, AppScene.GiftConfiguration().unlocksPerSession);
+    }
 }

@@ -6,14 +6,7 @@ namespace StarPath.Tests.Content;
 /// <summary>The configuration data compiled into the application matches the tables it is generated from.</summary>
 public sealed class DemoTablesTests
 {
-    static readonly string tables = Path.Combine(FindRoot(), "content", "tables");
-
-    static string FindRoot()
-    {
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "StarPath.sln"))) dir = dir.Parent;
-        return dir?.FullName ?? throw new InvalidOperationException("repository root not found");
-    }
+    static readonly string tables = Path.Combine(RepositoryFiles.Root, "content", "tables");
 
     static List<string[]> Rows(string name, bool header) =>
         ContentSources.ReadLines(Path.Combine(tables, name)).Skip(header ? 1 : 0).Select(l => l.text.Split('\t')).ToList();
@@ -41,7 +34,7 @@ public sealed class DemoTablesTests
     }
 
     static bool Exists(string path, params string[] extensions) =>
-        extensions.Any(e => File.Exists(Path.Combine(FindRoot(), "assets", path + e)));
+        extensions.Any(e => File.Exists(Path.Combine(RepositoryFiles.Root, "assets", path + e)));
 
     [Fact]
     public void ResourcesNamedByTheTablesAreShipped()

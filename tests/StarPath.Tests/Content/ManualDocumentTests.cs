@@ -5,13 +5,6 @@ namespace StarPath.Tests.Content;
 /// <summary>The generated manuals open in the application's PDF viewer and show text.</summary>
 public sealed class ManualDocumentTests
 {
-    static string ManualDir()
-    {
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "StarPath.sln"))) dir = dir.Parent;
-        return Path.Combine(dir?.FullName ?? throw new InvalidOperationException("repository root not found"), "assets", "Manuel");
-    }
-
     [Theory]
     [InlineData("Manuel_General.pdf", 2)]
     [InlineData("Manual_General.pdf", 2)]
@@ -19,7 +12,7 @@ public sealed class ManualDocumentTests
     [InlineData("Manual_Item_05.pdf", 1)]
     public void ManualOpensAndItsFirstPageHasInk(string name, int minPages)
     {
-        var doc = PdfDocument.Open(File.ReadAllBytes(Path.Combine(ManualDir(), name)));
+        var doc = PdfDocument.Open(File.ReadAllBytes(Path.Combine(RepositoryFiles.ManualDir(), name)));
         Assert.True(doc.pageCount >= minPages);
         Assert.Equal(595, doc.PageSize(0).X, 1f);
         var page = doc.RenderPage(0, 300);
@@ -32,7 +25,7 @@ public sealed class ManualDocumentTests
     [Fact]
     public void EveryManualOpens()
     {
-        var files = Directory.GetFiles(ManualDir(), "*.pdf");
+        var files = Directory.GetFiles(RepositoryFiles.ManualDir(), "*.pdf");
         Assert.Equal(66, files.Length);
         foreach (var f in files) Assert.True(PdfDocument.Open(File.ReadAllBytes(f)).pageCount >= 1, f);
     }

@@ -5,14 +5,7 @@ namespace StarPath.Tests.Content;
 /// <summary>The generated pictures and sounds read as the engine reads them, with the sizes the screens expect.</summary>
 public sealed class ShippedMediaTests
 {
-    static readonly string assets = Path.Combine(FindRoot(), "assets");
-
-    static string FindRoot()
-    {
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "StarPath.sln"))) dir = dir.Parent;
-        return dir?.FullName ?? throw new InvalidOperationException("repository root not found");
-    }
+    static readonly string assets = RepositoryFiles.Assets;
 
     [Theory]
     [InlineData("Backgrounds", 768, 1024)]

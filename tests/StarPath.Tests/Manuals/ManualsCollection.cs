@@ -20,15 +20,3 @@ public sealed class TestWording : IDisposable
 
     public void Dispose() => StarPath.Core.Wording.translateDelegate = null;
 }
-
-public static class RepositoryFiles
-{
-    public static string ManualDir()
-    {
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "StarPath.sln"))) dir = dir.Parent;
-        return Path.Combine(dir?.FullName ?? throw new InvalidOperationException("repository root not found"), "assets", "Manuel");
-    }
-
-    public static byte[] ManualBytes(string name) => File.ReadAllBytes(Path.Combine(ManualDir(), name));
-}
