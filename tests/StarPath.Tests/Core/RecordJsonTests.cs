@@ -222,7 +222,7 @@ public class RecordJsonTests
     [Fact]
     public void DerivedRecordWritesBaseFieldsFirstAndKeepsItsOwn()
     {
-        BaseRecord r = new DerivedRecord();
+        BaseRecord r = new DerivedRecord { changedDelegate = () => { } }; // delegates are never written
         Assert.Equal("{\"a\":1,\"b\":true}", RecordJson.Serialize(r));
         Assert.Equal("{\"a\":1,\"b\":true}", RecordJson.Serialize<object>(r));
     }
