@@ -41,6 +41,27 @@ public class ScreenContainer : Component
             ?? throw new InvalidOperationException($"screen template '{template.name}' has no ScreenRoot at its root");
     }
 
+    /// <summary>
+    /// Creates a screen that covers <paramref name="covered"/>: the covered screen is scheduled for
+    /// deactivation at the next switch when <paramref name="scheduleCovered"/> says so for the new
+    /// screen, else deactivated at once. Which one is known only from the built screen's appear
+    /// transition, so the template is built with its components' creation logic held back until the
+    /// covered screen has been dealt with: a covered screen always goes before the screen that covers
+    /// it is created (its components let go of shared names and places before the new ones take them).
+    /// </summary>
+    ScreenRoot CreateCovering(Template template, SceneObject? parent, ScreenRoot? covered, Func<ScreenRoot, bool> scheduleCovered)
+    {
+        ScreenRoot? screen = null;
+        world.Build(() =>
+        {
+            screen = CreateScreen(template, parent);
+            if (!Exists(covered)) return;
+            if (scheduleCovered(screen)) toDisableAfterTransition.Add(covered!);
+            else covered!.SetActive(false);
+        });
+        return screen!;
+    }
+
     static bool Exists(ScreenRoot? screen) => screen != null && !screen.isDestroyed;
 
     void StartClock(ScreenTransitionConfig config)
@@ -55,14 +76,7 @@ public class ScreenContainer : Component
     {
         var covered = currentScreen;
         if (Exists(covered)) covered!.isActiveScreen = false;
-        // The template's transition is read from the screen it builds, so the covered screen is
-        // scheduled or deactivated right after the new one is created.
-        var screen = CreateScreen(screenTemplate, sceneObject);
-        if (Exists(covered))
-        {
-            if (screen.appearTransition.notInstant) toDisableAfterTransition.Add(covered!);
-            else covered!.SetActive(false);
-        }
+        var screen = CreateCovering(screenTemplate, sceneObject, covered, s => s.appearTransition.notInstant);
         screen.container = this;
         screenStack.Add(screen);
         screen.openScreenDelegate?.Invoke(screen);
@@ -86,12 +100,7 @@ public class ScreenContainer : Component
     {
         var covered = currentScreen;
         if (Exists(covered)) covered!.isActiveScreen = false;
-        var screen = CreateScreen(screenTemplate, parent);
-        if (Exists(covered))
-        {
-            if (!transitionPending && screen.appearTransition.notInstant) toDisableAfterTransition.Add(covered!);
-            else covered!.SetActive(false);
-        }
+        var screen = CreateCovering(screenTemplate, parent, covered, s => !transitionPending && s.appearTransition.notInstant);
         screen.container = this;
         screenStack.Add(screen);
         screen.openScreenDelegate?.Invoke(screen);
@@ -237,10 +246,19 @@ public class ScreenContainer : Component
         if (config != null && config.notInstant)
         {
             transitionTime += time.deltaTime;
-            if (!showedNewScreen && transitionTime >= 0) Switch();
+            if (!showedNewScreen && transitionTime >= 0)
+            {
+                Switch();
+                if (returnToScreen) RunReturn(currentScreen);
+            }
             var current = currentScreen;
             if (transitionTime >= 0 && current != null && !current.sceneObject.activeSelf) current.SetActive(true);
-            if (transitionTime > config.appearDuration)
+            // The config and the screen are read again: the return callback may have changed both.
+            // The transition ends only while its switch stands: an untimed pop, replace or return made
+            // by that callback cleared it, and the screens it took off the stack go at the next switch.
+            config = currentTransitionConfig ?? config;
+            current = currentScreen;
+            if (showedNewScreen && transitionTime > config.appearDuration)
             {
                 if (current != null) current.isActiveScreen = true;
                 currentTransitionConfig = null;
@@ -250,12 +268,18 @@ public class ScreenContainer : Component
         else
         {
             Switch();
+            var shown = currentScreen;
+            // The change is complete before the return callback runs, so that an operation the
+            // callback makes is pending on its own and completed by the next step, not dropped.
             transitionPending = false;
-            var current = currentScreen;
-            if (current != null) current.isActiveScreen = true;
+            if (returnToScreen) RunReturn(shown);
+            if (shown != null && ReferenceEquals(shown, currentScreen)) shown.isActiveScreen = true;
         }
     }
 
+    static void RunReturn(ScreenRoot? screen) => screen?.returnToScreenDelegate?.Invoke(screen);
+
+    /// <summary>Destroys the screens that left the stack, deactivates the covered ones, shows the current one.</summary>
     void Switch()
     {
         showedNewScreen = true;
@@ -267,9 +291,6 @@ public class ScreenContainer : Component
         toDisableAfterTransition.Clear();
         foreach (var screen in disabled)
             if (Exists(screen)) screen.SetActive(false);
-        var current = currentScreen;
-        if (current == null) return;
-        current.SetActive(true);
-        if (returnToScreen) current.returnToScreenDelegate?.Invoke(current);
+        currentScreen?.SetActive(true);
     }
 }
