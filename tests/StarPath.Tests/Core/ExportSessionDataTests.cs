@@ -38,8 +38,8 @@ public class ExportSessionDataTests : WordingHookTest
         for (int j = 0; j < 32; j++) Assert.Equal(Zep20.ContainsItem(j + 1), sheet.items[j].actif);
         Assert.True(sheet.zep20);
         Assert.Equal("05/03/2024", sheet.dateCH);
-        Assert.Equal("<ui.session.rating2.value1>", sheet.fatigue);
-        Assert.Equal("<ui.session.rating1.value2>", sheet.niveau_moteur);
+        Assert.Equal("<ui.session.rating2.value>1", sheet.fatigue);
+        Assert.Equal("<ui.session.rating1.value>2", sheet.niveau_moteur);
         Assert.Equal(3, sheet.cooperation);
 
         Assert.Equal(3, sheet.items[0].score);
@@ -68,7 +68,7 @@ public class ExportSessionDataTests : WordingHookTest
         lines[6] = Line(false, 0, "hors forme", false, true);
 
         Assert.Equal("{\"N_patient\":\"123456\",\"initials\":\"AB\",\"dateCH\":\"05/03/2024\","
-            + "\"fatigue\":\"<ui.session.rating2.value1>\",\"niveau_moteur\":\"<ui.session.rating1.value2>\","
+            + "\"fatigue\":\"<ui.session.rating2.value>1\",\"niveau_moteur\":\"<ui.session.rating1.value>2\","
             + "\"items\":[" + string.Join(",", lines) + "],\"cooperation\":3,\"commentaire\":\"calme\",\"zep20\":true}", json);
     }
 
@@ -85,7 +85,7 @@ public class ExportSessionDataTests : WordingHookTest
         Assert.Equal("12/11/987", sheet.dateCH);
         Assert.All(sheet.items, i => Assert.True(i.actif));
         Assert.Equal("", sheet.items[4].commentaire);
-        Assert.StartsWith("{\"N_patient\":\"\",\"initials\":\"\",\"dateCH\":\"12/11/987\",\"fatigue\":\"\",\"niveau_moteur\":\"\",", sheet.ToJson());
+        Assert.StartsWith("{\"N_patient\":\"\",\"initials\":\"\",\"dateCH\":\"12/11/987\",\"fatigue\":\"0\",\"niveau_moteur\":\"0\",", sheet.ToJson());
         Assert.EndsWith("],\"cooperation\":0,\"commentaire\":\"\",\"zep20\":false}", sheet.ToJson());
     }
 }

@@ -15,8 +15,8 @@ public class SessionExportTests : ScreenWorldTest
 
     static readonly Dictionary<string, string?> wordingTable = new()
     {
-        ["ui.session.rating1.value2"] = "Moteur moyen",
-        ["ui.session.rating2.value0"] = "Pas fatigué",
+        ["ui.session.rating1.value"] = "Niveau ",
+        ["ui.session.rating2.value"] = "Fatigue ",
         ["ui.endsession.autocomment2"] = "Non administré",
         ["ui.error.unknownAccount"] = "Compte inconnu",
     };
@@ -91,8 +91,8 @@ public class SessionExportTests : ScreenWorldTest
         var sheet = JsonNode.Parse(stored.Sheet)!;
         Assert.Equal(id, (string?)sheet["N_patient"]);
         Assert.Equal("05/03/2024", (string?)sheet["dateCH"]);
-        Assert.Equal("Moteur moyen", (string?)sheet["niveau_moteur"]);
-        Assert.Equal("Pas fatigué", (string?)sheet["fatigue"]);
+        Assert.Equal("Niveau 2", (string?)sheet["niveau_moteur"]);
+        Assert.Equal("Fatigue 0", (string?)sheet["fatigue"]);
         Assert.True((bool)sheet["zep20"]!);
         var items = sheet["items"]!.AsArray();
         Assert.Equal(32, items.Count);

@@ -3,6 +3,7 @@ using Engine.Headless;
 using StarPath.Core;
 using StarPath.Server.Storage;
 using StarPath.Tests.Core;
+using StarPath.Ui;
 
 namespace StarPath.Tests.Services;
 
@@ -191,6 +192,77 @@ public class AccountServiceTests : ServicesTest, IClassFixture<ContentServer>
             Assert.Equal(T("ui.error.unknown"), result.errorMessage);
             Assert.Null(save.currentPatient);
         }
+    }
+
+    [Fact]
+    public void EveryRequestGoesToItsPathWithItsFieldsInOrder()
+    {
+        using var relay = new RecordingRelay(server.baseUrl);
+        var tw = StartServices(relay.baseUrl);
+        Assert.True(WaitReal(tw, () => DataService.instance!.dataReceived));
+        var (login, password, serviceId) = server.NewAccount();
+        var patient = new PatientData { initials = "GH", ID = (serviceId % 1_000_000).ToString("D6") };
+        patient.sessions = new[] { new SessionData { day = 5, month = 3, year = 2024, comment = "wire" } };
+        string number = patient.initials + patient.ID;
+
+        Assert.True(Call<RequestResult>(tw, cb => Account.Login(login, password, cb)).success);
+        Assert.True(Call<RequestResult>(tw, cb => Account.AddPatient(patient, cb)).success);
+        Assert.True(Call<RequestResult>(tw, cb => Account.SearchPatient(number, cb)).success);
+        Assert.True(Call<bool>(tw, cb => Account.UpdatePassword(password, "Fresh1234", cb)));
+        Assert.True(Call<RequestResult>(tw, cb => Account.ResetPassword(login, cb)).success);
+        Assert.True(Call<RequestResult>(tw, cb => Account.ChangeEmail("new" + login, cb)).success);
+        var holder = new SessionDataHolder { patientData = patient, sessionIndex = 0 };
+        Assert.True(Call<RequestResult>(tw, cb => Account.ExportSession(holder, cb)).success);
+
+        string[] accountPaths = { "login", "addPatient", "searchPatient", "updatePassword", "resetPassword", "updateEmail", "exportSession" };
+        var sent = relay.Requests().Where(r => accountPaths.Any(p => r.path == "/service/" + p)).ToList();
+        Assert.Equal(accountPaths.Select(p => "POST /service/" + p), sent.Select(r => r.method + " " + r.path));
+        Assert.Equal(new[]
+        {
+            "login,password",
+            "userUuid,patientNum,progression",
+            "userUuid,patientNum",
+            "userUuid,oldPassword,newPassword",
+            "login",
+            "userUuid,email",
+            "userUuid,sessionData",
+        }, sent.Select(r => string.Join(",", r.fieldNames)));
+        Assert.All(sent, r => Assert.StartsWith("application/x-www-form-urlencoded", r.headers["Content-Type"]));
+        // the sign-in sends no Expect header (no 100-continue handshake)
+        Assert.False(sent[0].headers.ContainsKey("Expect"));
+
+        Assert.Equal((login, password), (sent[0].Field("login"), sent[0].Field("password")));
+        Assert.Equal((Account.uuid, number), (sent[1].Field("userUuid"), sent[1].Field("patientNum")));
+        Assert.Equal(Stored(server.server.Store.FindPatientAsync(serviceId, number))!.Progression, sent[1].Field("progression"));
+        Assert.Equal("wire", SaveService.instance!.DecryptPatientData(sent[1].Field("progression"))!.sessions![0].comment);
+        Assert.Equal((Account.uuid, "Fresh1234"), (sent[3].Field("userUuid"), sent[3].Field("newPassword")));
+        Assert.Equal("new" + login, sent[5].Field("email"));
+        Assert.Equal(ExportSessionData.Create(patient, patient.sessions[0], SessionExportRequest.FormList(QuotationType.ZEP32)).ToJson(),
+            sent[6].Field("sessionData"));
+    }
+
+    [Fact]
+    public void AnswersWithStatus503ReportTheConnectionErrorAndASearchUnloadsThePatient()
+    {
+        using var relay = new RecordingRelay(server.baseUrl, unavailable: true);
+        using var log = Log.Capture();
+        var tw = StartServices(relay.baseUrl);
+        var save = SaveService.instance!;
+        string error3 = T("ui.connexion.error3")!;
+        Account.uuid = "before";
+
+        var login = Call<RequestResult>(tw, cb => Account.Login("a@b.example", "Secret123x", cb));
+        Assert.Equal((false, error3), (login.success, login.errorMessage));
+        Assert.Equal("before", Account.uuid);
+        var add = Call<RequestResult>(tw, cb => Account.AddPatient(new PatientData { initials = "AB", ID = "000001" }, cb));
+        Assert.Equal((false, error3), (add.success, add.errorMessage));
+
+        save.currentPatient = new PatientData { initials = "AB", ID = "123456" };
+        var search = Call<RequestResult>(tw, cb => Account.SearchPatient("AB123456", cb));
+        Assert.Equal((false, error3), (search.success, search.errorMessage));
+        Assert.Null(save.currentPatient);
+        Assert.Contains("Patient search answered with status 503", log.Infos);
+        Assert.Contains(relay.Requests(), r => r.path == "/service/searchPatient"); // answered by the front server, not unreachable
     }
 
     [Fact]

@@ -19,8 +19,8 @@ public struct ExportSessionZEP
 /// </summary>
 public struct ExportSessionData
 {
-    public const string MotorLevelKeyPrefix = "ui.session.rating1.value";
-    public const string FatigueKeyPrefix = "ui.session.rating2.value";
+    public const string MotorLevelKey = "ui.session.rating1.value";
+    public const string FatigueKey = "ui.session.rating2.value";
     public const string AutoCommentKey = "ui.endsession.autocomment2";
 
     public string N_patient;
@@ -46,9 +46,9 @@ public struct ExportSessionData
             initials = patient.initials ?? "",
             dateCH = session.day.ToString("00", inv) + "/" + session.month.ToString("00", inv) + "/"
                 + session.year.ToString("00", inv),
-            // the rating texts are the wording of the chosen option: key prefix followed by its index
-            fatigue = Wording.Translate(FatigueKeyPrefix + session.sessionNotation2.ToString(inv)) ?? "",
-            niveau_moteur = Wording.Translate(MotorLevelKeyPrefix + session.sessionNotation1.ToString(inv)) ?? "",
+            // a rating text is the rating's label (a wording text such as "Niveau ") followed by the chosen index
+            fatigue = (Wording.Translate(FatigueKey) ?? "") + session.sessionNotation2.ToString(inv),
+            niveau_moteur = (Wording.Translate(MotorLevelKey) ?? "") + session.sessionNotation1.ToString(inv),
             items = new ExportSessionZEP[SessionData.ItemCount],
             cooperation = session.sessionNotation3,
             commentaire = session.comment ?? "",

@@ -10,6 +10,9 @@ namespace StarPath.Ui;
 public class AutoSelectionMenu : Component
 {
     public Selectable? firstSelected;
+    // whether no control had the focus when the last frame step ended: the focus system's own Tab
+    // handling runs before the updates and gives the focus to the first control of the scene
+    bool nothingFocused;
 
     protected override void Start()
     {
@@ -18,25 +21,34 @@ public class AutoSelectionMenu : Component
 
     protected override void Update()
     {
-        if (firstSelected != null && world.ui.focused == null && world.input.GetKeyDown(Key.Tab)) world.ui.SetFocus(firstSelected);
+        if (firstSelected != null && (world.ui.focused == null || nothingFocused) && world.input.GetKeyDown(Key.Tab)) world.ui.SetFocus(firstSelected);
     }
+
+    protected override void LateUpdate() => nothingFocused = world.ui.focused == null;
 }
 
 /// <summary>On Tab, moves the focus from its control to the control placed below it, starting a text input's editing.</summary>
-public class TabNavigation : Component
+public class TabNavigation : Component, IKeyboardHandler
 {
     public Selectable? selectable;
 
     protected override void Awake() => selectable ??= GetComponent<Selectable>();
 
-    protected override void Update()
+    /// <summary>
+    /// Tab while its control has the focus. Taken here, before the focus system's own Tab handling
+    /// (which follows the scene order), and kept from it: with no control below, the focus stays.
+    /// </summary>
+    public bool OnKeyDown(Key key, InputState input)
     {
-        if (selectable == null || !ReferenceEquals(world.ui.focused, selectable) || !world.input.GetKeyDown(Key.Tab)) return;
-        var below = selectable.navigateDown;
-        if (below == null) return;
+        if (key != Key.Tab || selectable == null || !ReferenceEquals(world.ui.focused, selectable)) return false;
+        var below = selectable.FindSelectableOnDown();
+        if (below == null) return true;
         if (below is InputField field) field.OnPointerClick(new PointerEventData { pointerPress = field.sceneObject, position = field.rectTransform.position });
         world.ui.SetFocus(below);
+        return true;
     }
+
+    public void OnTextInput(string text) { }
 }
 
 /// <summary>Lets only letters, in capitals, and when allowed digits into the text inputs of its object.</summary>

@@ -47,6 +47,46 @@ public class FormInputTests
         Assert.True(password.Get<InputField>().isFocused);
     }
 
+    /// <summary>
+    /// A form whose scene order differs from its layout: the first input in the scene sits at the top,
+    /// the login in the middle, the password at the bottom, and a button between login and top. Tab
+    /// follows the layout (the control below), not the scene order; no explicit navigation is set.
+    /// </summary>
+    [Fact]
+    public void Tab_focus_follows_the_first_control_and_the_control_placed_below()
+    {
+        using var t = new TestWorld();
+        var form = new UiBuilder(t.world).Layer("form");
+        var top = form.InputField("Top").Pos(0, 300);
+        var login = form.InputField("Login").Pos(0, 100);
+        var aside = form.Button("Aside", "?").Pos(0, 200);
+        var password = form.InputField("Password").Pos(0, -100);
+        AutoSelectionMenu menu = null!;
+        t.world.Build(() =>
+        {
+            login.obj.AddComponent<TabNavigation>();
+            menu = form.obj.AddComponent<AutoSelectionMenu>();
+            menu.firstSelected = login.Get<InputField>();
+        });
+        t.Step();
+        Assert.Same(login.Get<InputField>(), t.world.ui.focused);
+
+        // nothing focused: Tab gives the focus to the first control, not to the first in the scene
+        t.world.ui.ClearFocus();
+        t.Step();
+        t.PressKey(Key.Tab);
+        Assert.Same(login.Get<InputField>(), t.world.ui.focused);
+
+        t.Tap(login.obj);
+        t.Type("ann");
+        t.PressKey(Key.Tab);
+        Assert.Same(password.Get<InputField>(), t.world.ui.focused);
+        Assert.True(password.Get<InputField>().isFocused);
+        t.Type("secret");
+        Assert.Equal(("ann", "secret", ""), (login.Get<InputField>().text, password.Get<InputField>().text, top.Get<InputField>().text));
+        Assert.NotSame(aside.Get<Button>(), t.world.ui.focused);
+    }
+
     sealed class TabletKeyboard : IOnScreenKeyboard
     {
         public bool usesPhysicalKeyboard => false;
