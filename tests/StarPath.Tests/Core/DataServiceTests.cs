@@ -34,6 +34,23 @@ public class DataServiceTests : ServiceTestBase
     }
 
     [Fact]
+    public void FailingCallbackDoesNotKeepTheDocumentFromTheOthers()
+    {
+        using var log = Log.Capture();
+        var calls = new List<string>();
+        var (tw, data, _) = StartServices(server.baseUrl);
+        // a consumer reading a member that the document gives twice fails while it reads it
+        data.RequestData(d => { calls.Add("first"); throw new ArgumentException("An item with the same key has already been added"); });
+        data.RequestData(d => calls.Add("second " + ReferenceEquals(d, data.jsonData)));
+        Assert.True(WaitReal(tw, () => data.dataReceived));
+        tw.Step(3);
+        Assert.Equal(new[] { "first", "second True" }, calls);
+        var error = Assert.Single(log.Errors);
+        Assert.StartsWith("Content document callback failed: ArgumentException", error);
+        Assert.Empty(tw.world.errors);
+    }
+
+    [Fact]
     public void FailedDownloadIsRetriedEveryThreeSeconds()
     {
         using var log = Log.Capture();

@@ -100,6 +100,8 @@ public sealed class LocalSaveFileTests : IDisposable
             { "other key", U("u\np\n" + other.EncryptPatientData(patient)) },
             { "damaged text", U("u\np\n" + good[..^2]) },
             { "not hexadecimal", U("u\np\nhello world") },
+            { "half a surrogate pair", U("u\np\n" + RecordCipher.ByteArrayToString(RecordCipher.EncryptStringToBytes_Aes(
+                "{\"ID\":\"\\udc00\"}", Encoding.UTF8.GetBytes(RecordCipher.DefaultCryptoString)))) },
             { "one line only", U(good) },
             { "empty file", Array.Empty<byte>() },
             { "not UTF-8", new byte[] { 0x75, 0x0A, 0x70, 0x0A, 0xFF, 0xFE, 0x00 } },

@@ -96,6 +96,7 @@ public class RecordCipherTests
             { "not JSON", Enc("hello") },
             { "JSON but not a record", Enc("[1,2]") },
             { "cut JSON", Enc(RecordJson32[..40]) },
+            { "half a surrogate pair", Enc("{\"initials\":\"A\\ud800\",\"ID\":\"123456\"}") },
         };
     }
 
@@ -116,7 +117,9 @@ public class RecordCipherTests
     [InlineData("short")]
     [InlineData("")]
     [InlineData("0123456789abcdeé")] // 16 characters but 17 bytes
-    public void KeyStringMustGiveAnAesKeyLength(string keyString)
+    [InlineData("0123456789abcdef01234567")] // an AES-192 key: not the record cipher
+    [InlineData("0123456789abcdef0123456789abcdef")] // an AES-256 key
+    public void KeyStringMustGiveAnAes128Key(string keyString)
     {
         var e = Assert.Throws<ArgumentException>(() => new RecordCipher(keyString));
         if (keyString.Length > 0) Assert.DoesNotContain(keyString, e.Message);

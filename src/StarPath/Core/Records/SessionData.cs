@@ -89,6 +89,14 @@ public class SessionData
     }
 
     /// <summary>
+    /// Whether a selected story is finished, with the planet of each item taken from the planet
+    /// configuration of <see cref="GameConfigService"/>. Without that service no item is known to
+    /// sit on any planet, so a selected story counts as finished.
+    /// </summary>
+    public bool IsStoryFinished(int storyIndex) =>
+        IsStoryFinished(storyIndex, GameConfigService.instance?.planetsConfig?.planets ?? Array.Empty<int>());
+
+    /// <summary>
     /// A selected story is finished unless one of its items (an item i with
     /// <paramref name="planetOfItem"/>[i] equal to the story) is activated and not finished.
     /// <paramref name="planetOfItem"/> maps each item index to the planet that plays it.

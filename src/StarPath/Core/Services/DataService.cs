@@ -131,12 +131,27 @@ public partial class DataService : Component
 
             if (document != null)
             {
-                foreach (var callback in pendingDataRequests.ToArray()) callback?.Invoke(jsonData);
+                foreach (var callback in pendingDataRequests.ToArray()) CallBack(callback);
                 request?.Dispose();
                 yield break;
             }
             yield return new WaitSeconds(retryDelay);
             request?.Dispose();
+        }
+    }
+
+    // one consumer that fails on the document (a key given twice in a member it reads, say) must
+    // not keep the document from the consumers after it, nor stop the loop before it has ended cleanly
+    void CallBack(Action<JsonObject?>? callback)
+    {
+        if (callback == null) return;
+        try
+        {
+            callback(jsonData);
+        }
+        catch (Exception e)
+        {
+            Log.Error("Content document callback failed: " + e.GetType().Name + ": " + e.Message);
         }
     }
 

@@ -17,6 +17,8 @@ public sealed class RecordCipher
     public const string DefaultCryptoString = "Qv7rXk2pLm9tWc4z";
 
     const int IvLength = 16;
+    /// <summary>The key length in bytes: the cipher is AES-128.</summary>
+    public const int KeyLength = 16;
     static readonly UTF8Encoding strictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
 
     readonly byte[] cryptoKey;
@@ -25,9 +27,11 @@ public sealed class RecordCipher
     {
         ArgumentNullException.ThrowIfNull(cryptoString);
         cryptoKey = Encoding.UTF8.GetBytes(cryptoString);
-        if (cryptoKey.Length is not (16 or 24 or 32))
+        // the stored texts are AES-128: a longer key would silently switch to AES-192 or AES-256,
+        // whose texts no device with a 16-byte key can read
+        if (cryptoKey.Length != KeyLength)
             throw new ArgumentException(
-                "The record cipher key string must be 16, 24 or 32 bytes long in UTF-8, it is " + cryptoKey.Length,
+                "The record cipher key string must be " + KeyLength + " bytes long in UTF-8, it is " + cryptoKey.Length,
                 nameof(cryptoString));
     }
 
@@ -77,6 +81,12 @@ public sealed class RecordCipher
             patient = RecordJson.FromElement<PatientData>(doc.RootElement);
         }
         catch (JsonException) { reason = "the decrypted text is not valid JSON"; return false; }
+        catch (InvalidOperationException)
+        {
+            // a string escape that names half of a surrogate pair cannot become a text
+            reason = "the decrypted text holds a string that is not valid Unicode";
+            return false;
+        }
         reason = "";
         return true;
     }

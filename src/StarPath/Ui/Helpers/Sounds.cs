@@ -54,7 +54,8 @@ public class ButtonSound : Component
     void Play()
     {
         if (sourceTemplate == null) return;
-        var source = world.Instantiate(sourceTemplate, sceneObject).GetComponent<AudioPlayer>();
+        // at the scene root: a click that closes the button's screen must not cut its own sound
+        var source = world.Instantiate(sourceTemplate).GetComponent<AudioPlayer>();
         if (source == null) return;
         source.clip = sound;
         source.Play();

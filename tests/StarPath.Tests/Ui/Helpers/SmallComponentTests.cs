@@ -205,7 +205,8 @@ public class SmallComponentTests
             o.AddComponent<AudioPlayer>();
             o.AddComponent<DestroyAtSoundEnd>();
         });
-        var b = new UiBuilder(t.world).Layer("l").Button("ok", "OK");
+        var layer = new UiBuilder(t.world).Layer("l");
+        var b = layer.Button("ok", "OK");
         t.world.Build(() =>
         {
             var s = b.obj.AddComponent<ButtonSound>();
@@ -213,9 +214,12 @@ public class SmallComponentTests
             s.sourceTemplate = source;
         });
         t.Step();
+        b.Get<Button>().onClick.AddListener(() => t.world.Destroy(layer.obj)); // the click closes its screen
         t.Tap(b.obj);
         Assert.Equal(new[] { "Click" }, audio.played);
-        var player = b.obj.GetComponentInChildren<DestroyAtSoundEnd>()!;
+        Assert.True(layer.obj.destroyed);
+        var player = t.world.FindAll<DestroyAtSoundEnd>().Single();
+        Assert.True(player.GetComponent<AudioPlayer>()!.isPlaying); // the sound goes on without its button
         t.Step();
         Assert.Equal(0.25f, player.timeBeforeSoundEnd);
         Assert.False(player.isDestroyed);
