@@ -52,6 +52,42 @@ public class SaveServiceTests : ServiceTestBase
     }
 
     [Fact]
+    public void UploadIsAFormPostOfTheThreeFieldsInOrder()
+    {
+        var (account, patient) = server.NewAccountAndPatient();
+        using var relay = new RecordingRelay(server.baseUrl);
+        var (tw, _, save) = StartServices(relay.baseUrl);
+        save.SetUUID(account);
+        save.SetPatientUID(patient);
+        save.currentPatient = Patient("on the wire");
+        save.SavePatientData();
+        string text = save.pendingData!;
+        Assert.True(WaitReal(tw, () => !File.Exists(SaveFilePath)));
+
+        var upload = Assert.Single(relay.Requests(), r => r.path.EndsWith("savePatientProgression", StringComparison.Ordinal));
+        Assert.Equal(("POST", "/service/savePatientProgression"), (upload.method, upload.path));
+        Assert.Equal(new[] { "userUuid", "patientUuid", "progression" }, upload.fieldNames);
+        Assert.Equal((account, patient, text), (upload.Field("userUuid"), upload.Field("patientUuid"), upload.Field("progression")));
+    }
+
+    [Fact]
+    public void ErrorStatusIsAFailedUploadAndTheTextStays()
+    {
+        // the request reaches a server, which answers 503: not a success, whatever the body says
+        using var relay = new RecordingRelay(server.baseUrl, unavailable: true);
+        var (tw, _, save) = StartServices(relay.baseUrl);
+        save.currentPatient = Patient("refused");
+        using var log = Log.Capture();
+        save.SavePatientData();
+        string text = save.pendingData!;
+        Assert.True(WaitReal(tw, () => log.Errors.Contains("HTTP Error saving patient data")));
+        Assert.DoesNotContain("data sent successfully", log.Infos);
+        Assert.Equal(text, save.pendingData);
+        Assert.True(save.IsSendingData);
+        Assert.EndsWith(text, File.ReadAllText(SaveFilePath));
+    }
+
+    [Fact]
     public void UnreachableServerKeepsTheTextAndRetriesAboutOnceASecond()
     {
         var (tw, _, save) = StartServices(CoreTestServer.UnreachableUrl());
