@@ -206,6 +206,8 @@ public class AccountServiceTests : ServicesTest, IClassFixture<ContentServer>
         string number = patient.initials + patient.ID;
 
         Assert.True(Call<RequestResult>(tw, cb => Account.Login(login, password, cb)).success);
+        Assert.Equal(("Ana", "Roy", login, serviceId), (Account.firstname, Account.lastname, Account.email, Account.serviceId));
+        Assert.Equal(Stored(server.server.Store.FindAccountByEmailAsync(login))!.Uuid, Account.uuid);
         Assert.True(Call<RequestResult>(tw, cb => Account.AddPatient(patient, cb)).success);
         Assert.True(Call<RequestResult>(tw, cb => Account.SearchPatient(number, cb)).success);
         Assert.True(Call<bool>(tw, cb => Account.UpdatePassword(password, "Fresh1234", cb)));

@@ -60,12 +60,21 @@ public class VersionServiceTests : ServicesTest, IClassFixture<ContentServer>
 
     static string Label(SceneObject button) => button.GetComponentInChildren<Text>(true)!.text;
 
-    [Fact]
-    public void OlderThanTheServersOldestShowsTheBlockingPopup()
+    [Theory]
+    [InlineData("fr")]
+    [InlineData("en")]
+    public void OlderThanTheServersOldestShowsTheBlockingPopup(string language)
     {
         using var log = Log.Capture();
         var tw = StartServices(server.baseUrl,
-            configure: o => o.GetComponent<VersionService>()!.versionPopupTemplate = PopupTemplate(),
+            configure: o =>
+            {
+                o.GetComponent<VersionService>()!.versionPopupTemplate = PopupTemplate();
+                // the popup's texts are those of the selected language
+                var wording = o.GetComponent<WordingService>()!;
+                wording.languageCodes = new[] { "fr", "en" };
+                wording.selectedLanguage = Array.IndexOf(wording.languageCodes, language);
+            },
             before: t => PlatformOf(t).applicationVersion = "0.9.0");
         var service = VersionService.instance!;
         Assert.True(WaitReal(tw, () => service.checkDone));
@@ -75,9 +84,9 @@ public class VersionServiceTests : ServicesTest, IClassFixture<ContentServer>
         tw.Step();
 
         var record = JsonNode.Parse(File.ReadAllText(server.server.Paths.VersionFile))!["keys"]!;
-        Assert.Equal((string)record["forceUpdateMessage"]!["fr"]!, popup.messageText!.text);
+        Assert.Equal((string)record["forceUpdateMessage"]![language]!, popup.messageText!.text);
         Assert.False(popup.continueButton!.activeSelf);
-        Assert.Equal((string)record["downloadButtonLabel"]!["fr"]!, Label(popup.downloadButton!));
+        Assert.Equal((string)record["downloadButtonLabel"]![language]!, Label(popup.downloadButton!));
         Assert.Null(popup.sceneObject.parent); // outside the screen stack
 
         popup.downloadButton!.GetComponent<Button>()!.Press();
