@@ -80,7 +80,9 @@ public sealed class PdfDocument
             using var page = reader.GetPageReader(index);
             w = page.GetPageWidth();
             h = page.GetPageHeight();
-            bgra = page.GetImage(RenderFlags.RenderAnnotations);
+            // no annotation pass: it sets up the renderer's form environment, which keeps a pointer to a
+            // structure the garbage collector may move, and crashes the process now and then
+            bgra = page.GetImage(default(RenderFlags));
         }
         if (w <= 0 || h <= 0 || bgra.Length < w * h * 4) throw new PdfLoadException($"page {index + 1} could not be rendered");
         // the renderer leaves the paper transparent: lay the page on white and swap to RGBA
