@@ -45,7 +45,8 @@ public class DataServiceTests : ServiceTestBase
         Assert.True(WaitReal(tw, () => data.dataReceived));
         tw.Step(3);
         Assert.Equal(new[] { "first", "second True" }, calls);
-        var error = Assert.Single(log.Errors);
+        // other services may log their own errors meanwhile; the loop logs the failed callback once
+        var error = Assert.Single(log.Errors, e => e.StartsWith("Content document callback failed", StringComparison.Ordinal));
         Assert.StartsWith("Content document callback failed: ArgumentException", error);
         Assert.Empty(tw.world.errors);
     }
