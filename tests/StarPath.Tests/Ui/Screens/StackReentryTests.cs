@@ -136,9 +136,9 @@ public class StackReentryTests
     {
         using var f = new ScreenFixture();
         var templates = new Dictionary<string, Template>();
-        foreach (var spec in c.screens)
+        foreach (var screen in c.screens)
         {
-            var fields = spec.Split(':');
+            var fields = screen.Split(':');
             var (id, back, action) = (fields[0], fields[1], fields[2]);
             var config = back switch { "timed" => Timed(), "zero" => Timed(0, 0), _ => null };
             templates[id] = f.Screen(id, back: config, extra: o =>
