@@ -64,6 +64,15 @@ public class ScreenContainer : Component
 
     static bool Exists(ScreenRoot? screen) => screen != null && !screen.isDestroyed;
 
+    /// <summary>A new screen with a timed appearance: hidden until the switch, with a fresh clock.</summary>
+    void StartAppearing(ScreenRoot screen)
+    {
+        StartClock(screen.appearTransition);
+        screen.SetActive(false);
+        showedNewScreen = false;
+        returnToScreen = false;
+    }
+
     void StartClock(ScreenTransitionConfig config)
     {
         currentTransitionConfig = config;
@@ -83,13 +92,7 @@ public class ScreenContainer : Component
         screen.isActiveScreen = true;
         if (!transitionPending)
         {
-            if (screen.appearTransition.notInstant)
-            {
-                StartClock(screen.appearTransition);
-                screen.SetActive(false);
-                showedNewScreen = false;
-                returnToScreen = false;
-            }
+            if (screen.appearTransition.notInstant) StartAppearing(screen);
             else screen.SetActive(true);
         }
         transitionPending = true;
@@ -105,13 +108,7 @@ public class ScreenContainer : Component
         screenStack.Add(screen);
         screen.openScreenDelegate?.Invoke(screen);
         screen.isActiveScreen = true;
-        if (!transitionPending && screen.appearTransition.notInstant)
-        {
-            StartClock(screen.appearTransition);
-            screen.SetActive(false);
-            showedNewScreen = false;
-            returnToScreen = false;
-        }
+        if (!transitionPending && screen.appearTransition.notInstant) StartAppearing(screen);
         transitionPending = true;
         return screen;
     }
@@ -127,13 +124,7 @@ public class ScreenContainer : Component
         popup.openScreenDelegate?.Invoke(popup);
         popup.isActiveScreen = true;
         if (transitionPending) return popup;
-        if (popup.appearTransition.notInstant)
-        {
-            StartClock(popup.appearTransition);
-            popup.SetActive(false);
-            showedNewScreen = false;
-            returnToScreen = false;
-        }
+        if (popup.appearTransition.notInstant) StartAppearing(popup);
         transitionPending = true;
         return popup;
     }
