@@ -11,31 +11,7 @@ public class GalleryWindowTests
 {
     static (int, int, int) Rgb(Engine.Rendering.Color c) => ((int)(c.r * 255), (int)(c.g * 255), (int)(c.b * 255));
 
-    static Screenshot RunGallery(int width, int height)
-    {
-        var dir = Directory.CreateTempSubdirectory("starpath-gallery-").FullName;
-        var shot = Path.Combine(dir, "gallery.png");
-        var exe = Path.Combine(AppContext.BaseDirectory, "StarPath.Desktop.dll");
-        var psi = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        foreach (var a in new[] { exe, "--gallery", "--screenshot", shot, "--data-dir", Path.Combine(dir, "data"), "--width", width.ToString(), "--height", height.ToString() })
-            psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(60_000))
-        {
-            p.Kill(true);
-            Assert.Fail("the executable did not exit within a minute");
-        }
-        Assert.True(p.ExitCode == 0, $"exit code {p.ExitCode}\n{stdout.Result}\n{stderr.Result}");
-        Assert.Contains("Screenshot saved to " + shot, stdout.Result);
-        return Screenshot.Load(shot);
-    }
+    static Screenshot RunGallery(int width, int height) => WindowTests.RunGalleryScreenshot(width, height);
 
     [WindowFact]
     public void Gallery_fills_the_window_with_its_parts_and_accented_glyphs()

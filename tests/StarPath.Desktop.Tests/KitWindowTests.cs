@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using StarPath.Desktop.Gallery.Kit;
 using StarPath.Ui;
 
@@ -12,32 +11,11 @@ public class KitWindowTests
 {
     static (int, int, int) Rgb(Engine.Rendering.Color c) => ((int)(c.r * 255), (int)(c.g * 255), (int)(c.b * 255));
 
-    static Screenshot RunKitPage()
+    static Screenshot RunKitPage() => WindowTests.RunGalleryScreenshot(1280, 800, new Dictionary<string, string>
     {
-        var dir = Directory.CreateTempSubdirectory("starpath-kit-").FullName;
-        var shot = Path.Combine(dir, "kit.png");
-        var exe = Path.Combine(AppContext.BaseDirectory, "StarPath.Desktop.dll");
-        var psi = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        psi.Environment[KitLayout.pageVariable] = "kit";
-        psi.Environment[KitLayout.slowFadeVariable] = "1";
-        foreach (var a in new[] { exe, "--gallery", "--screenshot", shot, "--data-dir", Path.Combine(dir, "data"), "--width", "1280", "--height", "800" })
-            psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(60_000))
-        {
-            p.Kill(true);
-            Assert.Fail("the executable did not exit within a minute");
-        }
-        Assert.True(p.ExitCode == 0, $"exit code {p.ExitCode}\n{stdout.Result}\n{stderr.Result}");
-        return Screenshot.Load(shot);
-    }
+        [KitLayout.pageVariable] = "kit",
+        [KitLayout.slowFadeVariable] = "1",
+    });
 
     [WindowFact]
     public void Kit_page_draws_the_gauge_steps_bar_and_ellipsis_and_a_half_way_fade()

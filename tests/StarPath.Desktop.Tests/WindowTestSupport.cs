@@ -108,6 +108,38 @@ public static class WindowTests
 
     /// <summary>Only one window at a time in this process (Raylib keeps one global window).</summary>
     public static readonly object windowGate = new();
+
+    /// <summary>
+    /// Runs the executable on the gallery in a window of the given size with --screenshot and a data
+    /// folder of its own, and loads the screenshot; fails when it does not exit cleanly within a minute.
+    /// </summary>
+    public static Screenshot RunGalleryScreenshot(int width, int height, IDictionary<string, string>? environment = null)
+    {
+        var dir = System.IO.Directory.CreateTempSubdirectory("starpath-gallery-").FullName;
+        var shot = Path.Combine(dir, "gallery.png");
+        var exe = Path.Combine(AppContext.BaseDirectory, "StarPath.Desktop.dll");
+        var psi = new System.Diagnostics.ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        if (environment != null)
+            foreach (var (k, v) in environment) psi.Environment[k] = v;
+        foreach (var a in new[] { exe, "--gallery", "--screenshot", shot, "--data-dir", Path.Combine(dir, "data"), "--width", width.ToString(), "--height", height.ToString() })
+            psi.ArgumentList.Add(a);
+        using var p = System.Diagnostics.Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(60_000))
+        {
+            p.Kill(true);
+            Assert.Fail("the executable did not exit within a minute");
+        }
+        Assert.True(p.ExitCode == 0, $"exit code {p.ExitCode}\n{stdout.Result}\n{stderr.Result}");
+        Assert.Contains("Screenshot saved to " + shot, stdout.Result);
+        return Screenshot.Load(shot);
+    }
 }
 
 /// <summary>The pixels of a PNG screenshot, addressed in the engine's y-up screen space.</summary>
