@@ -35,6 +35,11 @@ if [ -x scripts/postgres.sh ]; then
 fi
 
 dotnet build StarPath.sln -c Release -nologo -v q 2>&1 | tail -n 3
+# one formatting for the repository (.editorconfig); a file that needs formatting fails the run
+if ! dotnet format StarPath.sln --verify-no-changes -v q; then
+  echo "FAILED: dotnet format found files to format (run: dotnet format StarPath.sln)"
+  exit 1
+fi
 set +e
 TEST_LOG=$(mktemp)
 RESULTS=$(mktemp -d)

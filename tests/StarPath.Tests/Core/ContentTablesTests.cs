@@ -139,12 +139,15 @@ public class ContentTablesTests
         Assert.Equal(Describe((fromTree.chapters, fromTree.firstChapterSlides, fromTree.cards)),
             Describe((fromDocument.chapters, fromDocument.firstChapterSlides, fromDocument.cards)));
         // a tree built in code reads as its text does
-        var built = new JsonObject { ["data"] = new JsonArray(new JsonObject
+        var built = new JsonObject
         {
-            ["chapters"] = new JsonArray(new JsonObject { ["id"] = "C_01", ["zepType"] = 2.9 }),
-            ["slides"] = new JsonArray(new JsonObject { ["id"] = "S_1", ["chapterId"] = "C_01", ["zepNumber"] = "7", ["slideType"] = "exo" }),
-            ["rewards"] = new JsonArray(),
-        }) };
+            ["data"] = new JsonArray(new JsonObject
+            {
+                ["chapters"] = new JsonArray(new JsonObject { ["id"] = "C_01", ["zepType"] = 2.9 }),
+                ["slides"] = new JsonArray(new JsonObject { ["id"] = "S_1", ["chapterId"] = "C_01", ["zepNumber"] = "7", ["slideType"] = "exo" }),
+                ["rewards"] = new JsonArray(),
+            })
+        };
         var t = new ContentTables();
         Assert.True(t.ParseJSONData(built));
         Assert.Equal((short)2, t.chapters[0]["C_01"].zepType);
