@@ -36,7 +36,7 @@ public sealed class AudioPlayer : Component
     public bool isPlaying => voice is { isPlaying: true };
 
     /// <summary>Seconds into the main clip (0 when stopped).</summary>
-    public new float time => voice is { isPlaying: true } v ? v.time : 0;
+    public float time => voice is { isPlaying: true } v ? v.time : 0;
 
     /// <summary>Starts the clip from its beginning; a clip already playing restarts.</summary>
     public void Play()

@@ -125,7 +125,7 @@ public sealed class RenderTarget
 public sealed class VideoPlayer : Component
 {
     VideoClip? current;
-    double clock;
+    double playhead;
     bool playing;
     bool prepared;
 
@@ -151,13 +151,13 @@ public sealed class VideoPlayer : Component
             current = value;
             playing = false;
             prepared = false;
-            clock = 0;
+            playhead = 0;
             shownFrame = -1;
         }
     }
 
     public bool isPlaying => playing;
-    public bool isPaused => !playing && prepared && clock > 0;
+    public bool isPaused => !playing && prepared && playhead > 0;
     public bool isPrepared => prepared;
     public long frameCount => current?.frameCount ?? 0;
     public double length => current?.length ?? 0;
@@ -165,13 +165,13 @@ public sealed class VideoPlayer : Component
     public long shownFrame { get; private set; } = -1;
 
     /// <summary>Seconds into the clip; setting it seeks (and shows that frame).</summary>
-    public new double time
+    public double time
     {
-        get => clock;
+        get => playhead;
         set
         {
             if (current == null) return;
-            clock = Math.Clamp(double.IsFinite(value) ? value : 0, 0, current.length);
+            playhead = Math.Clamp(double.IsFinite(value) ? value : 0, 0, current.length);
             Render();
         }
     }
@@ -179,7 +179,7 @@ public sealed class VideoPlayer : Component
     /// <summary>The frame at the current time; setting it seeks to that frame.</summary>
     public long frame
     {
-        get => current == null ? 0 : Math.Min((long)Math.Floor(clock * current.frameRate + 1e-9), current.frameCount - 1);
+        get => current == null ? 0 : Math.Min((long)Math.Floor(playhead * current.frameRate + 1e-9), current.frameCount - 1);
         set { if (current != null) time = Math.Clamp(value, 0, current.frameCount - 1) / current.frameRate; }
     }
 
@@ -196,7 +196,7 @@ public sealed class VideoPlayer : Component
     {
         if (current == null) return;
         Prepare();
-        if (clock >= current.length) clock = 0; // a finished clip plays again from the start
+        if (playhead >= current.length) playhead = 0; // a finished clip plays again from the start
         playing = true;
         Render();
     }
@@ -207,7 +207,7 @@ public sealed class VideoPlayer : Component
     public void Stop()
     {
         playing = false;
-        clock = 0;
+        playhead = 0;
     }
 
     protected internal override void OnEnable()
@@ -220,17 +220,17 @@ public sealed class VideoPlayer : Component
     protected internal override void Update()
     {
         if (!playing || current == null) return;
-        clock += world.time.deltaTime * playbackSpeed;
-        if (clock >= current.length)
+        playhead += world.time.deltaTime * playbackSpeed;
+        if (playhead >= current.length)
         {
             if (isLooping)
             {
-                clock %= current.length;
+                playhead %= current.length;
                 loopPointReached?.Invoke(this);
             }
             else
             {
-                clock = current.length;
+                playhead = current.length;
                 playing = false;
                 Render();
                 loopPointReached?.Invoke(this);

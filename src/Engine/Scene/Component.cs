@@ -35,7 +35,8 @@ public abstract class Component
     public World world => sceneObject.world;
     public string name => sceneObject.name;
     public RectTransform rectTransform => sceneObject.rectTransform;
-    public Clock time => sceneObject.world.time;
+    /// <summary>The world's frame clock (named so that components may have a field "time" of their own).</summary>
+    public Clock clock => sceneObject.world.time;
 
     internal void Attach(SceneObject o) => owner = o;
 

@@ -28,7 +28,7 @@ public sealed class FadeLoop : Component
     protected override void Update()
     {
         var g = GetComponent<OpacityGroup>();
-        if (g != null) g.alpha = 0.55f + 0.45f * MathF.Cos((float)time.time * MathF.Tau / period);
+        if (g != null) g.alpha = 0.55f + 0.45f * MathF.Cos((float)clock.time * MathF.Tau / period);
     }
 }
 
@@ -40,7 +40,7 @@ public sealed class FillLoop : Component
     protected override void Update()
     {
         var img = GetComponent<Image>();
-        if (img != null) img.fillAmount = 0.15f + 0.85f * (float)(time.time / period % 1.0);
+        if (img != null) img.fillAmount = 0.15f + 0.85f * (float)(clock.time / period % 1.0);
     }
 }
 
@@ -54,7 +54,7 @@ public sealed class SlideLoop : Component
     protected override void Start() => start = rectTransform.anchoredPosition;
 
     protected override void Update() =>
-        rectTransform.anchoredPosition = start + new Vector2(distance * MathF.Sin((float)time.time * MathF.Tau / period), 0);
+        rectTransform.anchoredPosition = start + new Vector2(distance * MathF.Sin((float)clock.time * MathF.Tau / period), 0);
 }
 
 /// <summary>

@@ -102,9 +102,9 @@ public sealed class AnimatedLook : Component
             return;
         }
         if (TryTransition()) return;
-        if (enteredFrame == time.frameCount) return;
+        if (enteredFrame == clock.frameCount) return;
 
-        float dt = (useUnscaledTime ? time.unscaledDeltaTime : time.deltaTime) * speed * current.speed;
+        float dt = (useUnscaledTime ? clock.unscaledDeltaTime : clock.deltaTime) * speed * current.speed;
         float previous = stateTime;
         stateTime += dt;
         var state = current;
@@ -176,7 +176,7 @@ public sealed class AnimatedLook : Component
             return;
         }
         current = s;
-        enteredFrame = time.frameCount;
+        enteredFrame = clock.frameCount;
         stateTime = s.duration * Math.Max(0, normalized);
         finishedReported = false;
         s.Apply(this, Sample(s));

@@ -80,7 +80,7 @@ public partial class InputField
         {
             if (!editing) return false;
             if (caretBlinkRate <= 0) return true;
-            double phase = (time.unscaledTime - blinkStart) * caretBlinkRate;
+            double phase = (clock.unscaledTime - blinkStart) * caretBlinkRate;
             return phase - Math.Floor(phase) < 0.5;
         }
     }

@@ -604,5 +604,5 @@ public partial class InputField : Selectable, IPointerClickHandler, IBeginDragHa
     }
 
     /// <summary>Restarts the caret's blinking so it shows right after a move or an edit.</summary>
-    void CaretMoved() => blinkStart = time.unscaledTime;
+    void CaretMoved() => blinkStart = clock.unscaledTime;
 }

@@ -185,7 +185,7 @@ public sealed class ScrollView : Component, IInitializePotentialDragHandler, IBe
     {
         BindScrollbars();
         if (content == null) return;
-        float dt = time.unscaledDeltaTime;
+        float dt = clock.unscaledDeltaTime;
         if (!hasPrev) { prevPosition = content.anchoredPosition; hasPrev = true; }
         var offset = CalculateOffset(Vector2.Zero);
         if (!dragging && dt > 0 && (offset != Vector2.Zero || velocity != Vector2.Zero))

@@ -177,7 +177,7 @@ public class Selectable : Component, IFocusable, IFocusHandler,
         }
         if (currentTint != fadeTo)
         {
-            fadeElapsed += time.unscaledDeltaTime;
+            fadeElapsed += clock.unscaledDeltaTime;
             currentTint = fadeLength <= 0 ? fadeTo : Color.Lerp(fadeFrom, fadeTo, fadeElapsed / fadeLength);
         }
         lastWritten = baseColor * currentTint;

@@ -228,7 +228,7 @@ public class SaveService : Component
             while (timer < retryDelay && !forceSendData)
             {
                 yield return null;
-                timer += time.deltaTime;
+                timer += clock.deltaTime;
             }
             forceSendData = false;
         }

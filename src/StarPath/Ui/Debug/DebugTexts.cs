@@ -31,7 +31,7 @@ public class FpsDisplayer : Graphic
 
     public FpsDisplayer() => raycastTarget = false;
 
-    protected override void Update() => deltaTime += (time.unscaledDeltaTime - deltaTime) * 0.1f;
+    protected override void Update() => deltaTime += (clock.unscaledDeltaTime - deltaTime) * 0.1f;
 
     /// <summary>The label: "16.7 ms (60 fps)".</summary>
     public string label => string.Format(CultureInfo.InvariantCulture, "{0:0.0} ms ({1:0.} fps)", deltaTime * 1000, 1 / deltaTime);

@@ -161,7 +161,7 @@ public class ProgressionGauge : Component
 
     protected override void Update()
     {
-        float dt = time.deltaTime;
+        float dt = clock.deltaTime;
         if (selectionMarker?.rectTransformOrNull is { } marker) marker.rotation += rotationSpeed * dt;
 
         if (barProgression < targetBarProgression) barProgression += dt * barSpeed;

@@ -10,7 +10,7 @@ namespace StarPath.Ui;
 public class ChronoAnim : Component
 {
     public bool playing;
-    public new float time;
+    public float time;
     public float duration = 5;
     public Text? text;
     public AudioPlayer? source;
@@ -44,7 +44,7 @@ public class ChronoAnim : Component
             Show(Format(duration - time));
             return;
         }
-        time += base.time.deltaTime;
+        time += clock.deltaTime;
         if (time > duration)
         {
             source?.PlayOneShot(endSound);

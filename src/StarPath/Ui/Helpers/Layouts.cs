@@ -71,7 +71,7 @@ public class AlignToTarget : Component
     protected override void Update()
     {
         if (!animated) return;
-        animTime += time.deltaTime;
+        animTime += clock.deltaTime;
         if (animTime > animDuration) animated = false;
         float t = animDuration > 0 ? Math.Clamp(animTime / animDuration, 0, 1) : 1;
         rectTransform.position = startPos + (targetPos - startPos) * t;

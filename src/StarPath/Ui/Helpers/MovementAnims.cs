@@ -20,7 +20,7 @@ public class TranslationAnim : Component
 
     protected override void Update()
     {
-        float dt = time.deltaTime;
+        float dt = clock.deltaTime;
         animTime = Math.Clamp(animTime + (animDirection ? dt : -dt), 0, animDuration);
         float t = Clamp01(animDuration > 0 ? animTime / animDuration : (animDirection ? 1 : 0));
         rectTransform.anchoredPosition = startPosition + (targetPosition - startPosition) * t;
@@ -49,11 +49,11 @@ public class SineScaleAnim : Component
     public float minScale = 1;
     public float maxScale = 1.3f;
     public float frequency = 0.2f;
-    public new float time;
+    public float time;
 
     protected override void Update()
     {
-        time += base.time.deltaTime;
+        time += clock.deltaTime;
         float s = minScale + (maxScale - minScale) * (MathF.Cos(time * MathF.PI * frequency) + 1) / 2;
         rectTransform.localScale = new Vector2(s, s);
     }
@@ -73,6 +73,6 @@ public class Rotator : Component
     {
         float len = axis.Length();
         if (len <= 0) return;
-        rectTransform.rotation += rotationSpeed * time.deltaTime * (axis.Z / len);
+        rectTransform.rotation += rotationSpeed * clock.deltaTime * (axis.Z / len);
     }
 }

@@ -23,7 +23,7 @@ public class SplashScreenAnim : Component
 
     protected override void Update()
     {
-        animTime += time.deltaTime;
+        animTime += clock.deltaTime;
         float opacity;
         if (animTime < appearDuration) opacity = animTime / appearDuration;
         else if (animTime <= appearDuration + waitDuration) opacity = 1;

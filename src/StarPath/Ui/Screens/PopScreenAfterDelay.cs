@@ -8,7 +8,7 @@ public class PopScreenAfterDelay : Component
     public ScreenRoot? screenRoot;
     public float delay = 3;
     /// <summary>Seconds accumulated since the screen started.</summary>
-    public new float time;
+    public float time;
     bool asked;
 
     protected override void Start()
@@ -18,7 +18,7 @@ public class PopScreenAfterDelay : Component
 
     protected override void Update()
     {
-        time += base.time.deltaTime;
+        time += clock.deltaTime;
         if (asked || time < delay) return;
         asked = true;
         screenRoot?.container?.PopScreen();

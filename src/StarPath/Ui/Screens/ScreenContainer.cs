@@ -236,7 +236,7 @@ public class ScreenContainer : Component
         var config = currentTransitionConfig;
         if (config != null && config.notInstant)
         {
-            transitionTime += time.deltaTime;
+            transitionTime += clock.deltaTime;
             if (!showedNewScreen && transitionTime >= 0)
             {
                 Switch();

@@ -56,7 +56,7 @@ public class ScrollTargetHandler : Component
     protected override void Update()
     {
         if (!scrollToTarget || scrollRect == null) return;
-        float dt = time.deltaTime;
+        float dt = clock.deltaTime;
         var vel = scrollRect.velocity;
         if (!stopping)
         {

@@ -135,7 +135,7 @@ public class SnapScrollbox : Component, IDragHandler, IEndDragHandler
                     currentTargetIndex = bestIndex;
                 }
                 float current = scrollRect.horizontalNormalizedPosition;
-                scrollRect.velocity = new Vector2(scrollRect.velocity.X - time.deltaTime * gravity * (targetValue - current), scrollRect.velocity.Y);
+                scrollRect.velocity = new Vector2(scrollRect.velocity.X - clock.deltaTime * gravity * (targetValue - current), scrollRect.velocity.Y);
             }
         }
         wasDragging = dragging;

@@ -77,7 +77,7 @@ public class IntegerInput : Component
     {
         bool on = inputField?.interactable ?? true;
         foreach (var b in buttons) b.interactable = on;
-        disableTextAnimTime = Math.Clamp(disableTextAnimTime + (on ? -time.deltaTime : time.deltaTime), 0, disableTextAnimDuration);
+        disableTextAnimTime = Math.Clamp(disableTextAnimTime + (on ? -clock.deltaTime : clock.deltaTime), 0, disableTextAnimDuration);
         if (labelText == null) return;
         float t = disableTextAnimDuration > 0 ? disableTextAnimTime / disableTextAnimDuration : (on ? 0 : 1);
         var a = labelInitialColor;

@@ -60,7 +60,7 @@ public class SwitchToggle : Component
     protected override void Update()
     {
         bool on = isOn;
-        float dt = time.deltaTime;
+        float dt = clock.deltaTime;
         if (!initialized)
         {
             // the switch shows its state without animating
