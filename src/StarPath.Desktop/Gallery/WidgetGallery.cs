@@ -62,6 +62,11 @@ public static class WidgetGallery
             i.fillAmount = 0.7f;
         }).Add<FillLoop>(), new Rect(680, 560, 110, 110));
 
+        // rounded boxes: filled, filled with a border, border alone
+        Place(page.Child("RoundedFill").Add<RoundedBox>(b => { b.color = accent; b.cornerRadius = 8; }), new Rect(810, 630, 120, 44));
+        Place(page.Child("RoundedBorder").Add<RoundedBox>(b => { b.color = Color.white; b.cornerRadius = 8; b.borderWidth = 2; b.borderColor = accent; }), new Rect(810, 576, 120, 44));
+        Place(page.Child("RoundedPill").Add<RoundedBox>(b => { b.color = new Color(1, 1, 1, 0); b.cornerRadius = 22; b.borderWidth = 4; b.borderColor = new Color(1f, 0.48f, 0.35f); }), new Rect(940, 603, 44, 44));
+
         // a text sliding under a clipping mask
         var mask = Place(page.Child("Mask").Add<Image>(i => i.color = cell).Add<RectMask>(), new Rect(470, 440, 320, 90));
         mask.Text("Sliding", "Ce texte glisse sous un masque", 22, TextAlignment.MiddleCenter, ink).Size(420, 60).Add<SlideLoop>();

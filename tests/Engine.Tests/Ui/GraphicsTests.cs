@@ -60,6 +60,62 @@ public class GraphicsTests
         Assert.All(all, v => Assert.True(Vector2.Distance(new Vector2((v.position.X - 150) / 100, 1 - (v.position.Y - 100) / 100), v.uv) < 1e-5f, $"uv {v.uv} at {v.position}"));
     }
 
+    // a 200 × 100 box at the screen's centre (200, 150) with corners of radius 20
+    [Theory]
+    [InlineData(0f, 0f)]
+    [InlineData(3f, 1f)]
+    [InlineData(3f, 0.5f)] // border only: the fill is transparent
+    public void Rounded_box_covers_its_rounded_shape_and_hits_inside_it(float border, float fillAlpha)
+    {
+        using var f = new UiFixture();
+        var box = f.layer.Child("Box").Size(200, 100).Add<RoundedBox>(b =>
+        {
+            b.cornerRadius = 20;
+            b.borderWidth = border;
+            b.borderColor = Color.black;
+            b.color = new Color(1, 1, 1, fillAlpha == 0.5f ? 0 : 1);
+        });
+        f.t.Step();
+        var tris = Triangles(f.t.drawList).ToList();
+        Assert.NotEmpty(tris);
+        Assert.All(tris, t => Assert.True(SignedArea(t) <= 1e-3f));
+        var all = tris.SelectMany(t => new[] { t.a, t.b, t.c }).ToList();
+        // nothing is drawn past the rectangle but the half-pixel soft edge
+        Assert.All(all, v => Assert.InRange(v.position.X, 99.4f, 300.6f));
+        Assert.All(all, v => Assert.InRange(v.position.Y, 99.4f, 200.6f));
+        // the square corner is cut off: no vertex near (100, 100)
+        Assert.DoesNotContain(all, v => Vector2.Distance(v.position, new Vector2(100, 100)) < 5);
+        if (fillAlpha == 0.5f)
+        {
+            // a border alone leaves the middle empty
+            var centre = new Vector2(200, 150);
+            Assert.DoesNotContain(tris, t => Inside(t, centre));
+        }
+        else
+        {
+            // a full rounded rectangle: 200 × 100 less four corner squares plus four quarter discs
+            float expected = 200 * 100 - (4 - MathF.PI) * 20 * 20;
+            float opaque = tris.Where(t => t.a.color.a > 0.99f && t.b.color.a > 0.99f && t.c.color.a > 0.99f).Sum(t => MathF.Abs(SignedArea(t)));
+            Assert.InRange(opaque, expected - 2 * 600 * 0.5f - 20, expected + 20);
+        }
+        List<SceneObject> Hits(float x, float y)
+        {
+            var hits = new List<SceneObject>();
+            f.t.world.ui.HitTest(new Vector2(x, y), hits);
+            return hits;
+        }
+        Assert.DoesNotContain(box.obj, Hits(101, 101));
+        Assert.Contains(box.obj, Hits(200, 150));
+        Assert.Contains(box.obj, Hits(107, 107));
+    }
+
+    static bool Inside((Vertex a, Vertex b, Vertex c) t, Vector2 p)
+    {
+        static float Cross(Vector2 a, Vector2 b, Vector2 c) => (b.X - a.X) * (c.Y - a.Y) - (b.Y - a.Y) * (c.X - a.X);
+        float d1 = Cross(t.a.position, t.b.position, p), d2 = Cross(t.b.position, t.c.position, p), d3 = Cross(t.c.position, t.a.position, p);
+        return (d1 <= 0 && d2 <= 0 && d3 <= 0) || (d1 >= 0 && d2 >= 0 && d3 >= 0);
+    }
+
     [Fact]
     public void Images_fit_their_sprite_and_map_its_region()
     {
