@@ -14,7 +14,7 @@ namespace StarPath.Story;
 /// and settles back, and a click sound plays at the scene root (so that a press closing the control's
 /// screen keeps its sound).
 /// </summary>
-public class TouchFeedback : Component
+public class TouchAnswer : Component
 {
     public float duration = Theme.MotionSlow;
     public float peakScale = Theme.Child.PressScale;
@@ -49,7 +49,7 @@ public class TouchFeedback : Component
 }
 
 /// <summary>A gentle pulse of the scale that says "touch me".</summary>
-public class Pulse : Component
+public class ScalePulse : Component
 {
     public float amplitude = 0.06f;
     public float period = 1.6f;
@@ -64,7 +64,7 @@ public class Pulse : Component
 }
 
 /// <summary>Turns its rectangle at a steady speed (degrees per second).</summary>
-public class Spin : Component
+public class SteadySpin : Component
 {
     public float speed = 12;
 
@@ -139,7 +139,7 @@ public static class ChildKit
             left = s + 18;
         }
         b.Label("Label", labelKey, fontSize, TextAlignment.MiddleCenter, ink ?? Theme.Child.inkLight, translated: true).Stretch(left + 12, 6, 12, 6);
-        b.obj.AddComponent<TouchFeedback>();
+        b.obj.AddComponent<TouchAnswer>();
         if (onClick != null) button.onClick.AddListener(onClick);
         return b;
     }
@@ -154,7 +154,7 @@ public static class ChildKit
         var img = b.Image("Picture", parent.world.Resources().LoadSprite(picture)).Stretch(size * 0.14f, size * 0.14f, size * 0.14f, size * 0.14f);
         img.Get<Image>().raycastTarget = false;
         img.Get<Image>().preserveAspect = true;
-        b.obj.AddComponent<TouchFeedback>();
+        b.obj.AddComponent<TouchAnswer>();
         if (onClick != null) button.onClick.AddListener(onClick);
         return b;
     }
