@@ -26,6 +26,8 @@ public sealed class DesktopSettings
     public int? frames;
     /// <summary>Shows the gallery of interface widgets instead of the application.</summary>
     public bool gallery;
+    /// <summary>Opens one therapist screen on a demonstration patient instead of the sign-in.</summary>
+    public string? preview;
     public bool help;
 
     /// <summary>One setting: its command-line option, environment variable and settings-file key.</summary>
@@ -43,6 +45,7 @@ public sealed class DesktopSettings
         new("--screenshot", null, null, true, (s, v) => s.screenshot = Path.GetFullPath(NonEmpty(v, "--screenshot"))),
         new("--frames", null, null, true, (s, v) => s.frames = ParseInt(v, "--frames", 1, int.MaxValue)),
         new("--gallery", "STARPATH_GALLERY", null, false, (s, v) => s.gallery = ParseBool(v, "--gallery")),
+        new("--preview", null, null, true, (s, v) => s.preview = NonEmpty(v, "--preview")),
         new("--help", null, null, false, (s, v) => s.help = true),
     };
 

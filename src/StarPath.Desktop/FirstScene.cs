@@ -22,6 +22,9 @@ public static class FirstScene
             return null;
         }
         var options = new AppOptions { serverPath = settings.server ?? "", cipherKey = settings.cipherKey, language = settings.lang };
+        if (settings.preview != null)
+            options.startScreenTemplate = StarPath.Screens.ScreenPreview.For(settings.preview)
+                ?? throw new DesktopSettings.SettingsException("--preview must be one of " + string.Join(", ", StarPath.Screens.ScreenPreview.names));
         if (settings.server != null)
         {
             AppScene.Build(world, options);

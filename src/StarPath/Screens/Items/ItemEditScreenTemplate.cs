@@ -1,0 +1,107 @@
+using System.Globalization;
+using Engine;
+using Engine.Pdf;
+using Engine.Ui;
+using Engine.Ui.Widgets;
+using StarPath.Core;
+using StarPath.Screens.Kit;
+using StarPath.Ui;
+using T = StarPath.Ui.Theme.Therapist;
+
+namespace StarPath.Screens;
+
+/// <summary>Shows the title of the nearest item ("Item n · title") and, below, its session's date.</summary>
+public class ItemHeaderText : Component
+{
+    public Text? title;
+    public Text? caption;
+
+    protected override void Start()
+    {
+        var holder = GetComponentInParent<ItemDataHolder>(includeInactive: true);
+        if (holder?.patientData?.sessions == null) return;
+        int n = holder.itemIndex + 1;
+        if (title != null)
+            title.text = Translation.Translate("ui.item.number") + n.ToString(CultureInfo.InvariantCulture) + " · "
+                + Translation.Translate("E_" + n.ToString("00", CultureInfo.InvariantCulture));
+        if (caption != null) caption.text = Translation.Translate("ui.review.sessionof") + " " + SessionDateText.Format(holder.GetSessionData());
+    }
+}
+
+/// <summary>The item edit screen: the scoring form of the item it receives, its manual, and save.</summary>
+public static class ItemEditScreenTemplate
+{
+    public static readonly Template template = new("ItemEditScreen", Build);
+
+    static void Build(SceneObject root)
+    {
+        var screen = root.KitScreen("itemedit");
+        var transition = root.GetComponent<ScreenTransition>()!;
+        var header = root.AddComponent<ItemHeaderText>();
+        header.title = screen.KitText("Title", "", KitTextStyle.Title, onDark: true, translate: false).At(Theme.Margin, 24).Size(1000, 36).Get<Text>();
+        header.caption = screen.KitText("Session", "", KitTextStyle.Body, onDark: true, color: T.inkOnDarkMuted, translate: false).At(Theme.Margin, 64).Size(800, 22).Get<Text>();
+
+        const float w = ScoringFormBuilder.FormWidth + 2 * Theme.PaddingLarge + 16;
+        var card = screen.Card("Card", w, ScoringFormBuilder.FormHeight + 2 * Theme.PaddingLarge + 24).AtTop(110);
+        var form = card.ScoringForm().At(Theme.PaddingLarge + 8, Theme.PaddingLarge + 8).Get<ItemEditForm>();
+
+        float by = 110 + ScoringFormBuilder.FormHeight + 2 * Theme.PaddingLarge + 24 + Theme.Gap;
+        var manual = screen.KitButton("Manual", "ui.item.manual", KitButtonStyle.Secondary, 200).AtTop(by).Pos(-(w / 2) + 100, -by);
+        var viewer = manual.obj.AddComponent<ExercisePdfViewer>();
+        viewer.pdfViewerScreen = ManualViewerScreenTemplate.template;
+        manual.Get<Button>().onClick.AddListener(viewer.OpenInstructionPdf);
+        void Save()
+        {
+            form.SaveChanges();
+            transition.PopScreen();
+        }
+        var save = screen.KitButton("Save", "ui.endsession.save", KitButtonStyle.Primary, 200, Save).AtTop(by).Pos(w / 2 - 100, -by);
+
+        var keys = root.GetComponent<KitKeys>()!;
+        var order = new List<Selectable?>();
+        foreach (var q in form.quotationButtons) order.Add(q.GetComponent<Button>());
+        order.Add(form.unquotedButton!.GetComponent<Button>());
+        order.Add(form.leftToggle);
+        order.Add(form.rightToggle);
+        order.Add(form.commentInputField);
+        order.Add(manual.Get<Button>());
+        order.Add(save.Get<Button>());
+        keys.Order(order.ToArray());
+        keys.primary = save.Get<Button>();
+        keys.onEscape = Save;
+    }
+}
+
+/// <summary>The manual viewer: a document on the PDF viewer, with a way back.</summary>
+public static class ManualViewerScreenTemplate
+{
+    public static readonly Template template = new("ManualViewerScreen", Build);
+
+    static void Build(SceneObject root)
+    {
+        var screen = root.KitScreen("manual");
+        var transition = root.GetComponent<ScreenTransition>()!;
+        screen.KitText("Title", "ui.manual.title", KitTextStyle.Title, onDark: true).At(Theme.Margin, 24).Size(800, 36);
+        var back = screen.KitButton("Back", "ui.common.back", KitButtonStyle.Secondary, 160, transition.PopScreen)
+            .Anchor(1, 1).Pivot(1, 1).Pos(-Theme.Margin, -20);
+        var page = screen.Child("Document").Stretch(Theme.Margin, Theme.Margin, Theme.Margin, 84);
+        var pdf = page.obj.AddComponent<PdfViewer>();
+        pdf.backgroundColor = T.backgroundRaised;
+        page.obj.AddComponent<PdfViewerWording>();
+        var keys = root.GetComponent<KitKeys>()!;
+        keys.Order(back.Get<Button>());
+        keys.onEscape = transition.PopScreen;
+    }
+}
+
+/// <summary>Gives the PDF viewer of its object its texts in the interface language.</summary>
+public class PdfViewerWording : Component
+{
+    protected override void Awake()
+    {
+        var viewer = GetComponent<PdfViewer>();
+        if (viewer == null) return;
+        viewer.loadFailedText = Translation.Translate("ui.manual.failed");
+        viewer.loadingText = Translation.Translate("ui.common.loading");
+    }
+}
