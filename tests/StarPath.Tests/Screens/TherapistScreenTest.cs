@@ -28,6 +28,32 @@ public abstract class TherapistScreenTest : ServicesTest
         container = tw.world.FindAll<ScreenContainer>().Single();
     }
 
+    /// <summary>
+    /// A home stand-in holding the patient (as the home screen does after a search), from which
+    /// <paramref name="screen"/> is pushed with the patient handed on; a few frames are stepped.
+    /// </summary>
+    protected void OpenOn(PatientData patient, Template screen, string? serverPath = null)
+    {
+        Open(Screen("home", o =>
+        {
+            o.AddComponent<PatientDataHolder>().patient = patient;
+            o.AddComponent<ScreenTransition>();
+            o.AddComponent<PatientScreenInitializer>();
+        }), serverPath);
+        Load(patient);
+        Current.GetComponent<ScreenTransition>()!.PushScreen(screen);
+        tw.Step(3);
+    }
+
+    /// <summary>The object of the current screen at a path below its root.</summary>
+    protected SceneObject Find(string path) => Current.sceneObject.Find(path) ?? throw new InvalidOperationException("no " + path + " in " + Current.id);
+
+    protected void Tap(string path)
+    {
+        tw.Tap(Find(path));
+        tw.Step();
+    }
+
     protected string Stack => string.Join(",", container.screenStack.Select(s => s.id));
 
     protected ScreenRoot Current => container.currentScreen!;

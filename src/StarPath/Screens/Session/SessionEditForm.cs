@@ -242,7 +242,8 @@ public class SessionEditForm : Component
         p.sessions = sessions;
         if (AccountService.instance != null) AccountService.instance.currentSession = sessionData;
         var starmap = screenTransition.ReplaceScreen(template, null);
-        var holder = starmap.sceneObject.AddComponent<SessionDataHolder>();
+        // a screen initializer beside the transition may have handed the scratch session on already
+        var holder = starmap.sceneObject.GetComponent<SessionDataHolder>() ?? starmap.sceneObject.AddComponent<SessionDataHolder>();
         holder.patientData = p;
         holder.sessionIndex = 0;
         DataService.instance?.LogSessionStartEvent(sessionData);

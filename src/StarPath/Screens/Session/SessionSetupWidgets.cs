@@ -188,7 +188,7 @@ public class LastSessionLauncher : Component
         }
         if (AccountService.instance != null) AccountService.instance.currentSession = session;
         var starmap = container.PushScreen(template, null);
-        var holder = starmap.sceneObject.AddComponent<SessionDataHolder>();
+        var holder = starmap.sceneObject.GetComponent<SessionDataHolder>() ?? starmap.sceneObject.AddComponent<SessionDataHolder>();
         holder.patientData = patient;
         holder.sessionIndex = 0;
     }

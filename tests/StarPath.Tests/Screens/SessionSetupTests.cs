@@ -1,0 +1,244 @@
+using Engine.Ui.Widgets;
+using StarPath.App.Config;
+using StarPath.Core;
+using StarPath.Screens;
+using StarPath.Tests.Core;
+using StarPath.Ui;
+
+namespace StarPath.Tests.Screens;
+
+[Collection(ServicesCollection.Name)]
+public class SessionSetupTests : TherapistScreenTest
+{
+    SessionEditForm form = null!;
+    SessionData session => form.sessionData!;
+
+    void OpenSetup(PatientData? patient = null)
+    {
+        OpenOn(patient ?? Patient(), SessionSetupScreenTemplate.template);
+        form = In<SessionEditForm>();
+    }
+
+    static int PlanetsOf(IEnumerable<int> itemNumbers) => itemNumbers.Select(n => DemoTables.Planets[n - 1]).Distinct().Count();
+
+    [Fact]
+    public void A_fresh_form_prepares_the_default_session_on_a_scratch_patient()
+    {
+        var patient = Patient(new SessionData());
+        OpenSetup(patient);
+        Assert.Equal(AgeRange.Under11, session.ageRange);
+        Assert.Equal(4, session.storiesCount);
+        Assert.Equal("4", Find("Form/Count/Field").GetComponent<InputField>()!.text);
+        Assert.True(session.textEnabled && session.audioEnabled && session.showQuotationNumbers && session.storyEnabled);
+        Assert.Equal(QuotationType.ZEP32, session.quotationType);
+        Assert.All(session.items, i => Assert.True(i.activated));
+        Assert.Equal(DateTime.Now.Day, session.day);
+        Assert.True(form.toggles[1].isOn);
+        // the patient's record is untouched until the launch
+        Assert.Single(patient.sessions!);
+        Assert.NotSame(patient, form.sessionDataHolder!.patientData);
+    }
+
+    [Theory]
+    [InlineData(0, 0, false, true, true, false)]
+    [InlineData(1, 4, true, true, true, true)]
+    [InlineData(2, 3, true, false, false, true)]
+    [InlineData(3, 2, true, false, false, true)]
+    public void Choosing_an_age_range_sets_its_stories_and_options(int age, int stories, bool text, bool audio, bool switchesOpen, bool countOpen)
+    {
+        OpenSetup();
+        // from another age range, so that the handler runs for each row
+        Tap(age == 0 ? "Form/Ages/Age3" : "Form/Ages/Age0");
+        Tap("Form/Ages/Age" + age);
+        Assert.Equal((AgeRange)age, session.ageRange);
+        Assert.Equal(stories, session.storiesCount);
+        Assert.Equal(stories.ToString(), form.storiesCountInput!.inputField!.text);
+        Assert.Equal(text, session.textEnabled);
+        Assert.Equal(audio, session.audioEnabled);
+        Assert.Equal(switchesOpen, form.textEnabledToggle!.interactable);
+        Assert.Equal(switchesOpen, form.audioEnabledToggle!.interactable);
+        Assert.Equal(countOpen, form.storiesCountInput.inputField.interactable);
+    }
+
+    [Fact]
+    public void Without_stories_the_count_and_for_younger_ages_the_switches_lock()
+    {
+        OpenSetup();
+        Tap("Form/Story/Switch/Body");
+        Assert.False(session.storyEnabled);
+        Assert.False(form.storiesCountInput!.inputField!.interactable);
+        Assert.False(form.textEnabledToggle!.interactable);
+        Tap("Form/Story/Switch/Body");
+        Assert.True(form.storiesCountInput.inputField.interactable);
+        Assert.True(form.textEnabledToggle.interactable);
+    }
+
+    [Theory]
+    [InlineData("plus", 25)]
+    [InlineData("typed", 25)]
+    [InlineData("typed", 9)]
+    public void The_story_count_never_exceeds_the_planets_of_the_chosen_items(string how, int asked)
+    {
+        OpenSetup();
+        Tap("Form/AllItems/Switch/Body");
+        Tap("Form/ScaleForm/Switch/Body");
+        int planets = PlanetsOf(DemoTables.Zep20Items);
+        Assert.True(planets < 20);
+        if (how == "plus") for (int i = 0; i < asked; i++) Tap("Form/Count/Plus");
+        else
+        {
+            var field = Find("Form/Count/Field").GetComponent<InputField>()!;
+            tw.Tap(field.sceneObject);
+            field.SelectAll();
+            tw.Type(asked.ToString());
+        }
+        int expected = Math.Min(Math.Min(asked, 20), planets);
+        Assert.Equal(expected, session.storiesCount);
+        Assert.Equal(expected, form.storiesCountInput!.currentValue);
+    }
+
+    [Fact]
+    public void The_scale_switch_replaces_the_item_choice_and_all_items_forces_the_long_form()
+    {
+        OpenSetup();
+        Assert.False(form.ratingTypeSwitchToggle!.interactable);
+        Assert.False(form.itemListButton!.interactable);
+        Tap("Form/AllItems/Switch/Body");
+        Assert.True(form.ratingTypeSwitchToggle.interactable);
+        Assert.True(form.itemListButton.interactable);
+
+        Tap("Form/ScaleForm/Switch/Body");
+        Assert.Equal(QuotationType.ZEP20, session.quotationType);
+        Assert.True(form.zepWarningText!.activeSelf);
+        Assert.Equal(DemoTables.Zep20Items, Enumerable.Range(1, 32).Where(n => session.items[n - 1].activated));
+
+        Tap("Form/ScaleForm/Switch/Body");
+        Assert.Equal(QuotationType.ZEP32, session.quotationType);
+        Assert.False(form.zepWarningText.activeSelf);
+        Assert.All(session.items, i => Assert.True(i.activated));
+
+        Tap("Form/ScaleForm/Switch/Body");
+        Tap("Form/AllItems/Switch/Body");
+        Assert.Equal(QuotationType.ZEP32, session.quotationType);
+        Assert.True(form.ratingTypeSwitchToggle.isOn);
+        Assert.All(session.items, i => Assert.True(i.activated));
+        Assert.False(form.ratingTypeSwitchToggle.interactable);
+        Assert.False(form.itemListButton.interactable);
+    }
+
+    [Fact]
+    public void The_item_list_includes_and_excludes_items_resets_to_the_default_and_the_count_follows_on_return()
+    {
+        OpenSetup();
+        Tap("Form/AllItems/Switch/Body");
+        Tap("Form/ScaleForm/Switch/Body"); // short form
+        for (int i = 0; i < 20; i++) Tap("Form/Count/Plus");
+        int before = session.storiesCount;
+        Tap("Form/ItemList");
+        tw.Step(3);
+        Assert.Equal("home,sessionsetup,itemlist", Stack);
+        var toggles = Current.sceneObject.GetComponentsInChildren<ItemListToggle>();
+        Assert.Equal(32, toggles.Count);
+        var panel = In<ListPanel>();
+        // entry states: in the short list on, outside it off
+        for (int n = 1; n <= 32; n++)
+            Assert.Equal(DemoTables.Zep20Items.Contains(n), panel.elements[n - 1].GetComponentInChildren<Toggle>()!.isOn);
+
+        // item 4 is outside the short form: include it; item 1 is in it: exclude it, and every item of its planet
+        tw.Tap(panel.elements[3].GetComponentInChildren<Toggle>()!.sceneObject);
+        Assert.True(session.items[3].activated);
+        foreach (int n in new[] { 1, 2, 5, 7 }) tw.Tap(panel.elements[n - 1].GetComponentInChildren<Toggle>()!.sceneObject);
+        Assert.False(session.items[0].activated);
+
+        Tap("Reset");
+        Assert.Equal(DemoTables.Zep20Items, Enumerable.Range(1, 32).Where(n => session.items[n - 1].activated));
+        Assert.False(panel.elements[3].GetComponentInChildren<Toggle>()!.isOn);
+        Assert.True(panel.elements[0].GetComponentInChildren<Toggle>()!.isOn);
+
+        // fewer planets than stories when the screen closes: the count comes down
+        foreach (int n in new[] { 1, 2, 3, 5, 7, 9 }) tw.Tap(panel.elements[n - 1].GetComponentInChildren<Toggle>()!.sceneObject);
+        int planets = PlanetsOf(Enumerable.Range(1, 32).Where(n => session.items[n - 1].activated));
+        Assert.True(planets < before);
+        Tap("Done");
+        tw.Step(3);
+        Assert.Equal("home,sessionsetup", Stack);
+        Assert.Equal(planets, session.storiesCount);
+        Assert.Equal(planets, form.storiesCountInput!.currentValue);
+    }
+
+    [Fact]
+    public void Launching_puts_the_session_first_and_replaces_the_setup_with_the_star_map()
+    {
+        var older = new SessionData { day = 1 };
+        var oldest = new SessionData { day = 2 };
+        var patient = Patient(older, oldest);
+        OpenSetup(patient);
+        Tap("Form/Ages/Age2");
+        var prepared = session;
+        int logged = DataService.instance!.pendingLogs.Count;
+        Tap("Start");
+        tw.Step(3);
+        Assert.Equal(new[] { prepared, older, oldest }, patient.sessions);
+        Assert.Same(prepared, AccountService.instance!.currentSession);
+        Assert.Equal("home,Starmap", Stack);
+        var holder = Current.GetComponent<SessionDataHolder>()!;
+        Assert.Same(patient, holder.patientData);
+        Assert.Equal(0, holder.sessionIndex);
+        // the star map sits at the scene root, on a layer of its own
+        Assert.Null(Current.sceneObject.parent);
+        Assert.Equal(logged + 1, DataService.instance.pendingLogs.Count);
+        Assert.Equal("session_start", DataService.instance.pendingLogs[^1].eventType);
+    }
+
+    [Fact]
+    public void The_previous_settings_are_copied_from_the_last_session_and_nothing_happens_without_one()
+    {
+        OpenSetup(Patient());
+        Assert.False(Find("Previous").GetComponent<Button>()!.interactable);
+        form.SelectPreviousSessionConfig();
+        Assert.Equal(AgeRange.Under11, session.ageRange);
+        Assert.All(session.items, i => Assert.True(i.activated));
+
+        var last = new SessionData { ageRange = AgeRange.Under15, quotationType = QuotationType.ZEP20, storiesCount = 2, textEnabled = true, audioEnabled = false, showQuotationNumbers = false };
+        last.ApplyItemListConfig(new ItemListConfig(DemoTables.Zep20Items));
+        last.items[3].activated = true;
+        OpenSetup(Patient(last, new SessionData()));
+        tw.Step();
+        Assert.True(Find("Previous").GetComponent<Button>()!.interactable);
+        Tap("Previous");
+        Assert.Equal(AgeRange.Under15, session.ageRange);
+        Assert.Equal(QuotationType.ZEP20, session.quotationType);
+        Assert.Equal(3, session.storiesCount); // the age handler's default for the new age range
+        Assert.False(session.showQuotationNumbers);
+        Assert.False(form.showQuotationToggle!.isOn);
+        Assert.False(form.ratingTypeSwitchToggle!.isOn);
+        Assert.False(form.playAllItemsToggle!.isOn);
+        Assert.Equal(last.items.Select(i => i.activated), session.items.Select(i => i.activated));
+    }
+
+    [Fact]
+    public void Relaunching_the_last_session_pushes_its_star_map_over_the_patient_screen_and_logs_nothing()
+    {
+        Open(Screen("home", o =>
+        {
+            o.AddComponent<PatientDataHolder>().patient = Patient();
+            o.AddComponent<LastSessionLauncher>();
+        }));
+        var launcher = Current.GetComponent<LastSessionLauncher>()!;
+        launcher.LaunchLastSession();
+        tw.Step(2);
+        Assert.Equal("home", Stack);
+
+        var last = new SessionData { ageRange = AgeRange.Under25 };
+        var patient = Patient(last, new SessionData());
+        Current.GetComponent<PatientDataHolder>()!.patient = patient;
+        int logged = DataService.instance!.pendingLogs.Count;
+        launcher.LaunchLastSession();
+        tw.Step(3);
+        Assert.Equal("home,Starmap", Stack);
+        Assert.Same(last, AccountService.instance!.currentSession);
+        Assert.Same(patient, Current.GetComponent<SessionDataHolder>()!.patientData);
+        Assert.Equal(2, patient.sessions!.Length);
+        Assert.Equal(logged, DataService.instance.pendingLogs.Count);
+    }
+}
