@@ -35,6 +35,7 @@ public sealed class UiSystem
         layers.Clear();
         var roots = world.rootList;
         for (int i = 0; i < roots.Count; i++) FindLayers(roots[i]);
+        ArrangeByStackPlace();
         // stable insertion sort by sortingOrder: scene order breaks ties
         for (int i = 1; i < layers.Count; i++)
         {
@@ -51,6 +52,31 @@ public sealed class UiSystem
             if (rt != null) Store(rt, r, m);
             LayoutChildren(layer.sceneObject, r, m);
         }
+    }
+
+    readonly List<int> placeSlots = new();
+    readonly List<InterfaceLayer> placed = new();
+
+    /// <summary>Layers with a stack place take the scene-order slots of all of them, by place (stable).</summary>
+    void ArrangeByStackPlace()
+    {
+        placeSlots.Clear();
+        placed.Clear();
+        for (int i = 0; i < layers.Count; i++)
+        {
+            if (layers[i].stackPlace < 0) continue;
+            placeSlots.Add(i);
+            placed.Add(layers[i]);
+        }
+        if (placed.Count < 2) return;
+        for (int i = 1; i < placed.Count; i++)
+        {
+            var l = placed[i];
+            int j = i - 1;
+            while (j >= 0 && placed[j].stackPlace > l.stackPlace) { placed[j + 1] = placed[j]; j--; }
+            placed[j + 1] = l;
+        }
+        for (int k = 0; k < placed.Count; k++) layers[placeSlots[k]] = placed[k];
     }
 
     void FindLayers(SceneObject o)
