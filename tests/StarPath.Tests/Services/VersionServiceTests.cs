@@ -193,18 +193,18 @@ public class VersionServiceTests : ServicesTest, IClassFixture<ContentServer>
     }
 
     [Fact]
-    public void ServedRecordOfTheWrongShapeEndsTheCheckWithNothingShown()
+    public async Task ServedRecordOfTheWrongShapeEndsTheCheckWithNothingShown()
     {
         string folder = Directory.CreateTempSubdirectory("starpath-version-").FullName;
         string versionFile = Path.Combine(folder, "version.json");
         File.WriteAllText(versionFile, "{" + Forced + ",\"keys\":{\"forceUpdateMessage\":\"update now\"}}");
-        var own = ServerHost.StartAsync(new ServerOptions
+        var own = await ServerHost.StartAsync(new ServerOptions
         {
             Urls = ["http://127.0.0.1:0"],
             DatabasePath = Path.Combine(folder, "server.db"),
             VersionFile = versionFile,
             ConfigureLogging = b => b.SetMinimumLevel(LogLevel.Warning),
-        }).GetAwaiter().GetResult();
+        });
         try
         {
             var tw = StartServices(own.BaseUrl, configure: o => o.GetComponent<VersionService>()!.versionPopupTemplate = PopupTemplate(),
@@ -216,7 +216,7 @@ public class VersionServiceTests : ServicesTest, IClassFixture<ContentServer>
         }
         finally
         {
-            own.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            await own.DisposeAsync();
             try { Directory.Delete(folder, true); } catch (IOException) { }
         }
     }
