@@ -49,6 +49,8 @@ public static class FirstScene
         {
             WidgetGallery.Build(world);
             Gallery.Kit.KitGallery.Build(world);
+            if (Environment.GetEnvironmentVariable(Gallery.Kit.KitLayout.pageVariable) == Gallery.Therapist.TherapistKitGallery.pageName)
+                Gallery.Therapist.TherapistKitGallery.Build(world);
             return null;
         }
         var options = new AppOptions { serverPath = settings.server ?? "", cipherKey = settings.cipherKey, language = settings.lang };

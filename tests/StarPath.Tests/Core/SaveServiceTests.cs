@@ -1,5 +1,6 @@
 using Engine;
 using Engine.Headless;
+using Engine.Net;
 using StarPath.Core;
 
 namespace StarPath.Tests.Core;
@@ -88,27 +89,120 @@ public class SaveServiceTests : ServiceTestBase
     }
 
     [Fact]
-    public void UnreachableServerKeepsTheTextAndRetriesAboutOnceASecond()
+    public void UnreachableServerKeepsTheTextAndRetriesWithAGrowingDelayUpToTheCap()
     {
-        var (tw, _, save) = StartServices(CoreTestServer.UnreachableUrl());
+        var (tw, _, save) = StartServices(CoreTestServer.UnreachableUrl(), s => s.maxRetryDelay = 3f);
         save.currentPatient = Patient("offline");
         using var log = Log.Capture();
         save.SavePatientData();
         string text = save.pendingData!;
 
         int Errors() => log.Errors.Count(e => e == "HTTP Error saving patient data");
-        Assert.True(WaitReal(tw, () => Errors() == 1));
-        double first = tw.world.time.time;
-        Assert.True(save.IsSendingData);
-        Assert.Equal(text, save.pendingData); // put back for the next attempt
-        Assert.True(WaitReal(tw, () => Errors() == 2));
-        double interval = tw.world.time.time - first;
-        Assert.InRange(interval, 0.95, 1.6);
+        var at = new List<double>();
+        for (int n = 1; n <= 4; n++)
+        {
+            Assert.True(WaitReal(tw, () => Errors() == n));
+            at.Add(tw.world.time.time);
+            Assert.True(save.IsSendingData);
+            Assert.Equal(UploadState.WaitingToRetry, save.uploadState);
+            Assert.Equal(text, save.pendingData); // put back for the next attempt
+        }
+        // 1 s, then doubled, then held at the cap of 3 s
+        var expected = new[] { 1.0, 2.0, 3.0 };
+        for (int i = 0; i < 3; i++) Assert.InRange(at[i + 1] - at[i], expected[i] - 0.05, expected[i] + 0.6);
+        Assert.Equal(4, save.FailedAttempts);
 
-        Assert.True(save.IsSendingData);
-        Assert.Equal(text, save.pendingData);
+        // asked for, an attempt starts at once whatever the delay
+        tw.Step(3);
+        save.forceSendData = true;
+        tw.Step();
+        Assert.Null(save.pendingData);
+        Assert.True(WaitReal(tw, () => Errors() == 5));
+
         Assert.True(File.Exists(SaveFilePath));
         Assert.EndsWith(text, File.ReadAllText(SaveFilePath));
+    }
+
+    [Theory]
+    [InlineData(WebRequestResult.Success, 200, "", "Success")]
+    [InlineData(WebRequestResult.ConnectionError, 0, "", "RetryLater")]
+    [InlineData(WebRequestResult.ProtocolError, 408, "", "RetryLater")]
+    [InlineData(WebRequestResult.ProtocolError, 429, "{\"success\":false,\"data\":{}}", "RetryLater")]
+    [InlineData(WebRequestResult.ProtocolError, 500, "", "RetryLater")]
+    [InlineData(WebRequestResult.ProtocolError, 503, "Service Unavailable", "RetryLater")]
+    [InlineData(WebRequestResult.ProtocolError, 404, "<html>Not Found</html>", "RetryLater")]
+    [InlineData(WebRequestResult.ProtocolError, 404, "{\"success\":false,\"data\":{\"errorMessage\":\"#ui.error.unknownPatient#\"}}", "Refused")]
+    [InlineData(WebRequestResult.ProtocolError, 400, "", "Refused")]
+    [InlineData(WebRequestResult.ProtocolError, 401, "", "Refused")]
+    [InlineData(WebRequestResult.ProtocolError, 413, "", "Refused")]
+    public void UploadAnswersAreSuccessRetryLaterOrRefused(WebRequestResult result, long status, string body, string expected) =>
+        Assert.Equal(expected, SaveService.Classify(result, status, body).ToString());
+
+    [Theory]
+    [InlineData("unknown account", 401)]
+    [InlineData("unknown patient", 404)]
+    [InlineData("empty uuid", 400)]
+    public void RefusedUploadIsKeptAsideWithItsUuidsAndNotSentAgain(string refusal, int status)
+    {
+        var (account, _) = server.NewAccountAndPatient();
+        string? uuid = refusal switch { "unknown account" => Guid.NewGuid().ToString(), "empty uuid" => null, _ => account };
+        string patient = Guid.NewGuid().ToString();
+        using var relay = new RecordingRelay(server.baseUrl);
+        var (tw, _, save) = StartServices(relay.baseUrl);
+        save.SetUUID(uuid);
+        save.SetPatientUID(patient);
+        save.currentPatient = Patient("refused for good");
+        using var log = Log.Capture();
+        save.SavePatientData();
+        string text = save.pendingData!;
+
+        Assert.True(WaitReal(tw, () => save.keptAsideCount == 1));
+        Assert.False(save.IsSendingData);
+        Assert.Equal(UploadState.Idle, save.uploadState);
+        Assert.Contains(log.Errors, e => e.StartsWith("Patient data refused by the server (status " + status, StringComparison.Ordinal)
+            && e.Contains("kept aside"));
+        Assert.Matches("^status " + status + " ui\\.[a-zA-Z.]+$", save.lastRefusalReason);
+        Assert.Equal(1, save.keptAsideCount);
+        Assert.DoesNotContain(log.Lines, l => l.text.Contains(text[..40]));
+
+        // the text is kept with its two uuids, in the save file's layout; the save file is gone
+        Assert.False(File.Exists(SaveFilePath));
+        string kept = Assert.Single(Directory.GetFiles(dataFolder, "local_save.save.refused-*"));
+        var content = new LocalSaveFile(dataFolder, Path.GetFileName(kept)).Read(new RecordCipher(RecordCipher.DefaultCryptoString));
+        Assert.Equal(new LocalSaveContent(uuid ?? "", patient, text), content);
+
+        // not sent again, even after a minute and a forced attempt
+        tw.StepSeconds(65);
+        save.forceSendData = true;
+        tw.Step(5);
+        Assert.Single(relay.Requests(), r => r.path.EndsWith("savePatientProgression", StringComparison.Ordinal));
+        Assert.True(File.Exists(kept));
+        Assert.False(save.IsSendingData);
+    }
+
+    [Fact]
+    public void RefusalOfAnOlderTextKeepsTheNewerOneInTheSaveFileAndSendsIt()
+    {
+        var (account, patient) = server.NewAccountAndPatient();
+        var (tw, _, save) = StartServices(server.baseUrl);
+        save.SetUUID(Guid.NewGuid().ToString()); // an account the service does not know
+        save.SetPatientUID(patient);
+        save.currentPatient = Patient("older");
+        save.SavePatientData();
+        string older = save.pendingData!;
+        save.forceSendData = true;
+        tw.Step(); // in flight
+        save.SetUUID(account);
+        save.currentPatient.sessions![0].comment = "newer";
+        save.SavePatientData();
+        string newer = save.pendingData!;
+
+        Assert.True(WaitReal(tw, () => server.ProgressionOf(patient) == newer));
+        Assert.True(WaitReal(tw, () => !save.IsSendingData));
+        Assert.Equal(1, save.keptAsideCount);
+        string kept = Assert.Single(Directory.GetFiles(dataFolder, "local_save.save.refused-*"));
+        Assert.EndsWith(older, File.ReadAllText(kept));
+        Assert.False(File.Exists(SaveFilePath));
     }
 
     [Fact]

@@ -75,6 +75,23 @@ public static class ServerInterface
         return new RequestResult(errorMessage: null);
     }
 
+    /// <summary>The wording key of a refusal envelope's "#key#" error message, or null.</summary>
+    public static string? TryReadErrorKey(string? body)
+    {
+        if (string.IsNullOrEmpty(body)) return null;
+        try
+        {
+            if (JsonNode.Parse(body) is JsonObject envelope && envelope["data"] is JsonObject data
+                && data["errorMessage"] is JsonValue m && m.GetValueKind() == JsonValueKind.String)
+            {
+                string text = m.GetValue<string>();
+                if (text.Length >= 2 && text[0] == '#' && text[^1] == '#') return text[1..^1];
+            }
+        }
+        catch (Exception e) when (e is JsonException or InvalidOperationException or ArgumentException) { }
+        return null;
+    }
+
     static string Shorten(string? text, int max) =>
         text == null ? "" : text.Length <= max ? text : text[..max] + "...";
 }

@@ -5,11 +5,23 @@ using Engine.Net;
 
 namespace StarPath.Core;
 
+/// <summary>Where the upload of the newest patient text stands.</summary>
+public enum UploadState
+{
+    /// <summary>Nothing waits to be sent.</summary>
+    Idle,
+    /// <summary>A text waits or is being sent.</summary>
+    Sending,
+    /// <summary>The last attempt failed for a passing reason (no connection, server busy); it is tried again later.</summary>
+    WaitingToRetry,
+}
+
 /// <summary>
 /// Owns the patient record in use. Every save encrypts it, rewrites the local save file and queues
-/// the text for upload; an endless routine uploads it, retrying about once a second until the
-/// server has accepted it. The file is only a buffer of the text still to send: it is deleted after
-/// a successful upload and read back at start-up, so that a text saved before a stop is still sent.
+/// the text for upload; an endless routine uploads it. A temporary failure is retried with a
+/// growing delay; a text the service refuses for good is kept aside in a file of its own and not
+/// sent again. The save file is only a buffer of the text still to send: it is deleted once the
+/// text is accepted (or kept aside) and read back at start-up, so that a text saved before a stop is still sent.
 /// </summary>
 public class SaveService : Component
 {
@@ -46,11 +58,36 @@ public class SaveService : Component
     LocalSaveFile? file;
     Routine? uploadLoop;
 
-    /// <summary>Seconds between two upload attempts.</summary>
+    /// <summary>Seconds between two upload attempts after a success, and before the first retry.</summary>
     internal float retryDelay = 1f;
+    /// <summary>The longest wait between two attempts after temporary failures, in seconds.</summary>
+    internal float maxRetryDelay = 60f;
 
-    /// <summary>True from the first upload attempt until a success with nothing newer pending.</summary>
+    int failedAttempts;
+
+    /// <summary>
+    /// True while a text waits to be sent or is being sent: from the first upload attempt until the
+    /// service has accepted it or refused it for good, with nothing newer pending.
+    /// </summary>
     public bool IsSendingData => m_isSendingData;
+
+    /// <summary>Where the upload of the newest text stands, for the interface.</summary>
+    public UploadState uploadState { get; private set; } = UploadState.Idle;
+
+    /// <summary>Temporary failures in a row of the text waiting (0 after a success or a refusal).</summary>
+    public int FailedAttempts => failedAttempts;
+
+    /// <summary>Texts refused by the service during this run and kept aside on this device.</summary>
+    public int keptAsideCount { get; private set; }
+
+    /// <summary>When the service last confirmed an upload (UTC), or null when it has not during this run.</summary>
+    public DateTime? lastConfirmationUtc { get; private set; }
+
+    /// <summary>When the service last refused a text for good (UTC), or null.</summary>
+    public DateTime? lastRefusalUtc { get; private set; }
+
+    /// <summary>The status and error key of the last refusal, e.g. "status 404 ui.error.unknownPatient", or null.</summary>
+    public string? lastRefusalReason { get; private set; }
 
     /// <summary>The local save file's full path (known once the service has started).</summary>
     public string? LocalSaveFilePath => file?.FilePath;
@@ -161,6 +198,32 @@ public class SaveService : Component
 
     string UploadUrl => (DataService.instance?.domain ?? "") + (AccountService.instance?.webServicePath ?? ServerInterface.DefaultWebServicePath) + "savePatientProgression";
 
+    /// <summary>What an upload attempt's answer means for the text sent.</summary>
+    internal enum UploadOutcome { Success, RetryLater, Refused }
+
+    /// <summary>
+    /// Success is a 2xx answer. A connection error, 408, 429, a 5xx, or a 404 that is not the
+    /// service's own envelope (a front server without the service) is temporary. Any other 4xx is
+    /// the service refusing this text for good: sending it again would be refused again.
+    /// </summary>
+    internal static UploadOutcome Classify(WebRequestResult result, long status, string? body)
+    {
+        if (result == WebRequestResult.Success && status is >= 200 and < 300) return UploadOutcome.Success;
+        if (result == WebRequestResult.ConnectionError || status == 0) return UploadOutcome.RetryLater;
+        if (status is 408 or 429 or >= 500) return UploadOutcome.RetryLater;
+        if (status == 404 && !ServerInterface.TryReadEnvelope(body, out _)) return UploadOutcome.RetryLater;
+        if (status is >= 400 and < 500) return UploadOutcome.Refused;
+        return UploadOutcome.RetryLater;
+    }
+
+    /// <summary>The delay before the next attempt after <paramref name="failures"/> temporary failures in a row:
+    /// <see cref="retryDelay"/> doubled with each failure, at most <see cref="maxRetryDelay"/>.</summary>
+    internal float RetryDelayAfter(int failures)
+    {
+        double d = retryDelay * Math.Pow(2, Math.Max(0, failures - 1));
+        return (float)Math.Min(d, Math.Max(retryDelay, maxRetryDelay));
+    }
+
     IEnumerator UploadLoop()
     {
         while (true)
@@ -178,6 +241,7 @@ public class SaveService : Component
                     string inFlight = pendingData;
                     string? inFlightUuid = pendingUuid, inFlightPatientUid = pendingPatientUid;
                     pendingData = null;
+                    uploadState = UploadState.Sending;
 
                     var form = new WebForm()
                         .AddField("userUuid", inFlightUuid)
@@ -196,45 +260,89 @@ public class SaveService : Component
                     }
                     if (operation != null) yield return operation;
 
-                    // 3. completion: success is the transport's; the body is not examined
-                    if (request != null && request.isDone && request.result == WebRequestResult.Success)
+                    var outcome = request != null && request.isDone
+                        ? Classify(request.result, request.responseCode, request.downloadHandler.text)
+                        : UploadOutcome.RetryLater;
+                    long status = request?.responseCode ?? 0;
+                    switch (outcome)
                     {
-                        Log.Info("data sent successfully");
-                        // a text saved during the upload is newer: the file holds it and it must stay
-                        if (string.IsNullOrEmpty(pendingData))
-                        {
-                            file?.Delete();
-                            m_isSendingData = false;
-                        }
+                        case UploadOutcome.Success:
+                            Log.Info("data sent successfully");
+                            failedAttempts = 0;
+                            lastConfirmationUtc = DateTime.UtcNow;
+                            // a text saved during the upload is newer: the file holds it and it must stay
+                            if (string.IsNullOrEmpty(pendingData)) file?.Delete();
+                            break;
+                        case UploadOutcome.Refused:
+                            failedAttempts = 0;
+                            OnRefused(inFlightUuid, inFlightPatientUid, inFlight, status, request?.downloadHandler.text);
+                            break;
+                        default:
+                            failedAttempts++;
+                            Log.Error("HTTP Error saving patient data");
+                            if (status != 0) Log.Info("The upload will be tried again: status " + status);
+                            if (string.IsNullOrEmpty(pendingData))
+                            {
+                                pendingData = inFlight;
+                                pendingUuid = inFlightUuid;
+                                pendingPatientUid = inFlightPatientUid;
+                            }
+                            break;
+                    }
+                    if (string.IsNullOrEmpty(pendingData))
+                    {
+                        m_isSendingData = false;
+                        uploadState = UploadState.Idle;
                     }
                     else
                     {
-                        Log.Error("HTTP Error saving patient data");
-                        if (string.IsNullOrEmpty(pendingData))
-                        {
-                            pendingData = inFlight;
-                            pendingUuid = inFlightUuid;
-                            pendingPatientUid = inFlightPatientUid;
-                        }
+                        uploadState = failedAttempts > 0 ? UploadState.WaitingToRetry : UploadState.Sending;
                     }
                     request?.Dispose();
                     yield return null;
                 }
             }
 
-            // 4. wait about a second, or less when asked
+            // 4. wait: a second after a success, longer after each temporary failure; at once when asked
             if (forceSendData)
             {
                 forceSendData = false;
                 continue;
             }
             float timer = 0;
-            while (timer < retryDelay && !forceSendData)
+            float delay = RetryDelayAfter(failedAttempts);
+            while (timer < delay && !forceSendData)
             {
                 yield return null;
                 timer += clock.deltaTime;
             }
             forceSendData = false;
+        }
+    }
+
+    /// <summary>
+    /// A text the service refused for good: kept aside in a file of its own with its uuids, never
+    /// deleted, and not sent again; the save file is removed only once the text is safe there and
+    /// when no newer text waits. The status and the service's error key are logged, never the text.
+    /// </summary>
+    void OnRefused(string? refusedUuid, string? refusedPatientUid, string text, long status, string? body)
+    {
+        string key = ServerInterface.TryReadErrorKey(body) ?? "";
+        lastRefusalReason = key.Length > 0 ? "status " + status + " " + key : "status " + status;
+        lastRefusalUtc = DateTime.UtcNow;
+        string? kept = file?.KeepRefused(refusedUuid, refusedPatientUid, text);
+        if (kept != null)
+        {
+            keptAsideCount++;
+            Log.Error("Patient data refused by the server (" + lastRefusalReason + "); it is kept aside as "
+                + Path.GetFileName(kept) + " and not sent again");
+            if (string.IsNullOrEmpty(pendingData)) file?.Delete();
+        }
+        else
+        {
+            // the save file still holds the text (or a newer one): it is sent again at the next start
+            Log.Error("Patient data refused by the server (" + lastRefusalReason + ") and it cannot be kept aside; "
+                + "the local save file keeps it");
         }
     }
 }

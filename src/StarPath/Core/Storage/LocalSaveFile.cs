@@ -172,11 +172,39 @@ public sealed class LocalSaveFile
         return null;
     }
 
-    void KeepAside(string reason)
+    /// <summary>
+    /// Keeps a text that the server refused for good: written, with its two uuids and in the same
+    /// layout as the save file, to "&lt;name&gt;.refused-&lt;UTC time&gt;" beside it. Such a file is never
+    /// deleted by the application. Returns the kept file's path, or null (logged) when it cannot be written.
+    /// </summary>
+    public string? KeepRefused(string? uuid, string? patientUid, string cryptedData)
+    {
+        string target = FreeName(".refused-");
+        var kept = new LocalSaveFile(Path.GetDirectoryName(target) ?? ".", Path.GetFileName(target));
+        return kept.Write(uuid, patientUid, cryptedData) ? target : null;
+    }
+
+    /// <summary>The files kept aside by <see cref="KeepRefused"/>, oldest first.</summary>
+    public IEnumerable<string> RefusedFiles()
+    {
+        string folder = Path.GetDirectoryName(FilePath) ?? ".";
+        if (!Directory.Exists(folder)) return [];
+        return Directory.GetFiles(folder, Path.GetFileName(FilePath) + ".refused-*")
+            .Where(f => !f.EndsWith(".tmp", StringComparison.Ordinal))
+            .OrderBy(f => f, StringComparer.Ordinal);
+    }
+
+    string FreeName(string kind)
     {
         string stamp = utcNow().ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture);
-        string target = FilePath + ".damaged-" + stamp;
-        for (int n = 2; File.Exists(target); n++) target = FilePath + ".damaged-" + stamp + "-" + n;
+        string target = FilePath + kind + stamp;
+        for (int n = 2; File.Exists(target); n++) target = FilePath + kind + stamp + "-" + n;
+        return target;
+    }
+
+    void KeepAside(string reason)
+    {
+        string target = FreeName(".damaged-");
         try
         {
             File.Move(FilePath, target);

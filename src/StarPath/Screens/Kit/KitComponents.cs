@@ -1,0 +1,268 @@
+using System.Numerics;
+using Engine;
+using Engine.Input;
+using Engine.Rendering;
+using Engine.Ui;
+using Engine.Ui.Widgets;
+using StarPath.Ui;
+using T = StarPath.Ui.Theme.Therapist;
+
+namespace StarPath.Screens.Kit;
+
+/// <summary>Shows its ring while its control holds the keyboard focus.</summary>
+public class KitFocusRing : Component
+{
+    public Selectable? selectable;
+    public SceneObject? ring;
+
+    protected override void LateUpdate()
+    {
+        if (selectable == null || ring == null) return;
+        bool show = selectable.hasFocus && selectable.IsInteractable();
+        if (ring.activeSelf != show) ring.SetActive(show);
+    }
+}
+
+/// <summary>Fades its control to the disabled opacity while it cannot be used.</summary>
+public class KitDisabledFade : Component
+{
+    public Selectable? selectable;
+    public OpacityGroup? group;
+
+    protected override void LateUpdate()
+    {
+        if (selectable == null || group == null) return;
+        group.alpha = selectable.IsInteractable() ? 1 : Theme.DisabledAlpha;
+    }
+}
+
+/// <summary>A text input with its label above and its error text below; the border turns red while an error shows.</summary>
+public class KitLabelledInput : Component
+{
+    public Text? label;
+    public InputField? field;
+    public Text? error;
+    public RoundedBox? box;
+
+    public string text
+    {
+        get => this.field?.text ?? "";
+        set { if (this.field != null) this.field.text = value; }
+    }
+
+    public bool errorShown => error != null && error.sceneObject.activeSelf;
+
+    /// <summary>Shows a text (already translated) under the input.</summary>
+    public void ShowError(string message)
+    {
+        if (error == null) return;
+        error.text = message;
+        error.sceneObject.SetActive(true);
+        if (box != null) box.borderColor = T.error;
+    }
+
+    public void HideError()
+    {
+        if (error == null) return;
+        error.sceneObject.SetActive(false);
+        if (box != null) box.borderColor = T.line;
+    }
+}
+
+/// <summary>
+/// The wait indicator: a ring of dots that turns while <see cref="searching"/> is set, and stands still
+/// and faint otherwise (the idle state a search shows when nothing was found).
+/// </summary>
+public class KitWaitIndicator : Component
+{
+    public bool searching;
+    public Graphic[] dots = Array.Empty<Graphic>();
+    public Color color = T.accent;
+    /// <summary>Turns per second.</summary>
+    public float speed = 1.1f;
+    float phase;
+
+    /// <summary>The animation parameter's name the search panel sets.</summary>
+    public const string SearchingParameter = "Searching";
+
+    public void SetBool(string name, bool value)
+    {
+        if (name == SearchingParameter) searching = value;
+    }
+
+    protected override void Update()
+    {
+        if (searching) phase = (phase + clock.unscaledDeltaTime * speed) % 1f;
+        for (int i = 0; i < dots.Length; i++)
+        {
+            float a;
+            if (!searching) a = 0.3f;
+            else
+            {
+                // the leading dot is full, the ones behind it fade out
+                float behind = ((phase * dots.Length - i) % dots.Length + dots.Length) % dots.Length;
+                a = 0.2f + 0.8f * MathF.Max(0, 1 - behind / (dots.Length * 0.75f));
+            }
+            dots[i].color = new Color(color.r, color.g, color.b, a);
+        }
+    }
+}
+
+/// <summary>A row of a list: alternating shading by its index, and a mark while it is the selected one.</summary>
+public class KitListRow : Component
+{
+    public int index;
+    public bool selected;
+    public Graphic? background;
+    public SceneObject? mark;
+
+    Color? applied;
+
+    protected override void LateUpdate()
+    {
+        if (background != null)
+        {
+            var c = selected ? T.selectedRow : index % 2 == 0 ? T.card : T.cardAlternate;
+            // set only when the shade changes: the row's button tints the colour given here
+            if (applied != c) { background.color = c; applied = c; }
+        }
+        if (mark != null && mark.activeSelf != selected) mark.SetActive(selected);
+    }
+}
+
+/// <summary>One item of a status line: a coloured dot and a caption.</summary>
+public class KitStatusItem : Component
+{
+    public Graphic? dot;
+    public Text? text;
+
+    public void Set(string caption, Color dotColor)
+    {
+        if (text != null && text.text != caption) text.text = caption;
+        if (dot != null) dot.color = dotColor;
+    }
+}
+
+/// <summary>Fades its subtree in (and grows its card a little) when it appears, easing out.</summary>
+public class KitAppear : Component
+{
+    public OpacityGroup? group;
+    public RectTransform? card;
+    public float duration = Theme.Motion;
+    float elapsed;
+
+    protected override void OnEnable()
+    {
+        elapsed = 0;
+        Apply();
+    }
+
+    protected override void Update()
+    {
+        if (elapsed >= duration) return;
+        elapsed += clock.unscaledDeltaTime;
+        Apply();
+    }
+
+    void Apply()
+    {
+        float t = duration <= 0 ? 1 : Math.Clamp(elapsed / duration, 0, 1);
+        float e = 1 - (1 - t) * (1 - t) * (1 - t);
+        if (group != null) group.alpha = e;
+        if (card != null) card.localScale = new Vector2(0.97f + 0.03f * e);
+    }
+}
+
+/// <summary>
+/// The keyboard of a screen or popup, while it is the one the user acts on: Tab and Shift+Tab walk
+/// <see cref="order"/> (top to bottom, round), Enter presses <see cref="primary"/> when no control took
+/// it (a one-line field passes it on), Escape runs <see cref="onEscape"/>. The first control of the order gets the focus when the
+/// screen starts, and the last focused one gets it back when the screen is shown again.
+/// </summary>
+public class KitKeys : Component
+{
+    public readonly List<Selectable> order = new();
+    public Button? primary;
+    public Action? onEscape;
+    /// <summary>Whether the first control takes the focus when the screen starts.</summary>
+    public bool focusFirst = true;
+
+    ScreenRoot? root;
+    IFocusable? focusAtFrameEnd;
+    Selectable? lastOwnFocus;
+    bool wasActive;
+
+    /// <summary>Sets the Tab order, top to bottom.</summary>
+    public KitKeys Order(params Selectable?[] controls)
+    {
+        order.Clear();
+        foreach (var c in controls) if (c != null) order.Add(c);
+        for (int i = 0; i < order.Count; i++) order[i].navigateDown = order[(i + 1) % order.Count];
+        return this;
+    }
+
+    // the top of its container's stack (the start screen is never flagged as the active one), shown
+    bool active => root == null
+        || (root.sceneObject.activeInHierarchy && (root.container != null ? ReferenceEquals(root.container.currentScreen, root) : root.isActiveScreen));
+
+    protected override void Start()
+    {
+        root = GetComponent<ScreenRoot>() ?? GetComponentInParent<ScreenRoot>(includeInactive: true);
+        if (focusFirst) FocusFirst();
+        wasActive = active;
+    }
+
+    public void FocusFirst()
+    {
+        foreach (var c in order)
+            if (c.canFocus) { world.ui.SetFocus(c); lastOwnFocus = c; return; }
+    }
+
+    protected override void Update()
+    {
+        bool isActive = active;
+        if (isActive && !wasActive)
+        {
+            // shown again: the focus goes back where it was
+            if (lastOwnFocus != null && !lastOwnFocus.isDestroyed && lastOwnFocus.canFocus) world.ui.SetFocus(lastOwnFocus);
+            else if (focusFirst) FocusFirst();
+        }
+        wasActive = isActive;
+        if (!isActive) return;
+        var input = world.input;
+        if (input.GetKeyDown(Key.Tab) && order.Count > 0) Step(input.shift ? -1 : 1);
+        if (input.GetKeyDown(Key.Enter) && primary != null && !TookEnter(focusAtFrameEnd)) primary.Press();
+        if (input.GetKeyDown(Key.Escape)) onEscape?.Invoke();
+    }
+
+    // A button or toggle that was focused when Enter came answers it itself (the focus system handled
+    // the key before this update runs); Enter in a one-line field submits the form, and a field of
+    // several lines keeps it for a new line.
+    static bool TookEnter(IFocusable? f) => f switch
+    {
+        InputField field => field.lineType == LineType.MultiLineNewline,
+        Selectable s => !s.isDestroyed && s.isActiveAndEnabled && s is Button or Toggle,
+        _ => false,
+    };
+
+    void Step(int direction)
+    {
+        int at = focusAtFrameEnd is Selectable s ? order.IndexOf(s) : -1;
+        for (int n = 0; n < order.Count; n++)
+        {
+            at = at < 0 ? (direction > 0 ? 0 : order.Count - 1) : ((at + direction) % order.Count + order.Count) % order.Count;
+            var c = order[at];
+            if (c.canFocus && c.sceneObject.activeInHierarchy)
+            {
+                if (!ReferenceEquals(world.ui.focused, c)) world.ui.SetFocus(c);
+                return;
+            }
+        }
+    }
+
+    protected override void LateUpdate()
+    {
+        focusAtFrameEnd = world.ui.focused;
+        if (focusAtFrameEnd is Selectable s && order.Contains(s)) lastOwnFocus = s;
+    }
+}
