@@ -232,11 +232,13 @@ internal sealed class ServiceEndpoints
         if (Missing(uuid, num)) return Envelope.Refuse(ErrorKeys.MissingField);
         var account = await _store.FindAccountByUuidAsync(uuid!);
         if (account is null) return Envelope.Refuse(ErrorKeys.UnknownAccount);
-        var patient = await _store.FindPatientAsync(account.ServiceId, num!);
+        var patient = await _store.FindPatientTextAsync(account.ServiceId, num!);
         // a number that is not in the account's care service is simply not found: the search
         // screen shows no error for it, and other care services' patients stay invisible
         if (patient is null) return Envelope.RefuseSilently();
-        return Envelope.Ok(new { progression = patient.Progression, uuid = patient.Uuid });
+        // the record text (hexadecimal, megabytes) goes out as the bytes read, inside the envelope
+        return Envelope.OkWithText("progression", patient.Progression, new { uuid = patient.Uuid })
+            ?? Envelope.Ok(new { progression = System.Text.Encoding.UTF8.GetString(patient.Progression), uuid = patient.Uuid });
     }
 
     private async Task<IResult> SavePatientProgression(HttpContext ctx)
