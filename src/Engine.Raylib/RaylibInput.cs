@@ -115,11 +115,12 @@ public sealed class RaylibInputSampler
         while (sampledAt.Count < pending.Count) sampledAt.Add(stamp);
     }
 
-    /// <summary>Hands the events gathered since the last frame to the world's input state.</summary>
-    public void Drain(InputState input)
+    /// <summary>Pushes the events sampled since the last call; returns how many.</summary>
+    public int Drain(InputState input)
     {
+        int n = pending.Count;
         long now = Stopwatch.GetTimestamp();
-        for (int i = 0; i < pending.Count; i++)
+        for (int i = 0; i < n; i++)
         {
             var e = pending[i];
             e.sampledBefore = Math.Max(0, (now - sampledAt[i]) / (double)Stopwatch.Frequency);
@@ -127,6 +128,7 @@ public sealed class RaylibInputSampler
         }
         pending.Clear();
         sampledAt.Clear();
+        return n;
     }
 }
 
