@@ -116,6 +116,11 @@ public static class PatientFileScreenTemplate
         display.disabledObjects = new[] { q.obj };
     });
 
+    /// <summary>The three rating groups: motor level, fatigue, cooperation (the export sheet's order of the ratings).</summary>
+    static readonly string[] RatingLabels = { "ui.session.rating1", "ui.session.rating2", "ui.session.rating3" };
+    /// <summary>Each group's wording prefix: its choices "short." + k and its descriptions "text." + k.</summary>
+    static readonly string[] RatingPrefixes = { "ui.review.rating1.", "ui.review.rating2.", "ui.review.rating3." };
+
     static void Build(SceneObject root)
     {
         var screen = root.KitScreen("patientfile");
@@ -168,7 +173,7 @@ public static class PatientFileScreenTemplate
         for (int r = 0; r < 3; r++)
         {
             float y = 76 + r * 104;
-            detail.KitText("Rating" + r, "ui.session.rating" + (r + 1), KitTextStyle.Body).At(Theme.PaddingLarge, y).Size(inner, 22);
+            detail.KitText("Rating" + r, RatingLabels[r], KitTextStyle.Body).At(Theme.PaddingLarge, y).Size(inner, 22);
             var groupB = detail.Child("Group" + r).At(Theme.PaddingLarge, y + 26).Size(inner, T.ButtonHeight);
             var group = groupB.obj.AddComponent<ToggleGroup>();
             var ratings = groupB.obj.AddComponent<SessionRatingToggleGroup>();
@@ -177,7 +182,7 @@ public static class PatientFileScreenTemplate
             ratings.toggleGroup = group;
             for (int k = 0; k < 4; k++)
             {
-                var chip = groupB.KitChip("Level" + k, "ui.review.rating" + (r + 1) + ".short" + k, 92, group).At(k * 98, 0);
+                var chip = groupB.KitChip("Level" + k, RatingPrefixes[r] + "short." + k, 92, group).At(k * 98, 0);
                 var radio = chip.obj.AddComponent<SessionRatingRadio>();
                 radio.toggle = chip.Get<Toggle>();
                 radio.text = chip.obj.Find("Label")!.GetComponent<Text>();
@@ -186,7 +191,7 @@ public static class PatientFileScreenTemplate
             var describe = detail.KitText("RatingText" + r, "", KitTextStyle.Caption, translate: false).At(Theme.PaddingLarge, y + 74).Size(inner, 20);
             var rt = describe.obj.AddComponent<SessionRatingText>();
             rt.ratingIndex = r;
-            rt.locKeyPrefix = "ui.review.rating" + (r + 1) + ".text";
+            rt.locKeyPrefix = RatingPrefixes[r] + "text.";
         }
         var comment = detail.KitText("CommentLabel", "ui.endsession.comment", KitTextStyle.Body).At(Theme.PaddingLarge, 392).Size(inner, 22);
         var input = detail.InputField("Comment", "", T.Body, ContentType.Standard, LineType.MultiLineNewline).At(Theme.PaddingLarge, 418).Size(inner, 132);

@@ -1,0 +1,260 @@
+using Engine.Ui;
+using Engine.Ui.Widgets;
+using StarPath.App;
+using StarPath.App.Config;
+using StarPath.Core;
+using StarPath.Screens;
+using StarPath.Tests.Core;
+using StarPath.Ui;
+
+namespace StarPath.Tests.Screens;
+
+[Collection(ServicesCollection.Name)]
+public class PatientFileTests : TherapistScreenTest
+{
+    SessionList list = null!;
+
+    void OpenFile(PatientData patient)
+    {
+        OpenOn(patient, PatientFileScreenTemplate.template);
+        list = In<SessionList>();
+    }
+
+    static SessionData Dated(int day, int month = 3, int year = 2024, QuotationType type = QuotationType.ZEP32)
+    {
+        var s = new SessionData { day = day, month = month, year = year, quotationType = type, showQuotationNumbers = true };
+        s.ApplyItemListConfig(new ItemListConfig(type == QuotationType.ZEP20 ? DemoTables.Zep20Items : DemoTables.Zep32Items));
+        return s;
+    }
+
+    SessionData? Selected => list.selectedTabDataHolder!.GetSessionData();
+
+    string RowDate(int i) => list.elements[i]!.sceneObject.Find("Row/Date")!.GetComponent<Text>()!.text;
+
+    [Fact]
+    public void The_file_lists_the_sessions_newest_first_and_selects_the_most_recent_on_the_first_frame()
+    {
+        var patient = Patient(Dated(5), Dated(4), Dated(3));
+        OpenFile(patient);
+        Assert.Equal(3, list.elements.Length);
+        Assert.Equal(new[] { "05/03/24", "04/03/24", "03/03/24" }, Enumerable.Range(0, 3).Select(RowDate));
+        Assert.Same(patient.sessions![0], Selected);
+        Assert.NotNull(list.selectedTabInstance);
+        Assert.Equal(0, list.selectedTabInstance!.sessionIndex);
+        Assert.Equal(32, In<ItemList>().spawnedItems.Count);
+
+        tw.Tap(list.elements[2]!.sceneObject.Find("Row")!);
+        tw.Step();
+        Assert.Same(patient.sessions[2], Selected);
+        Assert.Equal(2, list.selectedTabInstance!.sessionIndex);
+    }
+
+    [Fact]
+    public void A_patient_without_sessions_shows_an_empty_list_and_nothing_selected()
+    {
+        OpenFile(Patient());
+        Assert.Empty(list.elements);
+        Assert.Null(list.selectedTabInstance);
+        Assert.Null(Selected);
+        Assert.True(Find("Sessions/Empty").activeSelf);
+        Assert.False(Find("Detail/Delete").GetComponent<Button>()!.interactable);
+        Assert.False(Find("Detail/Export").GetComponent<Button>()!.interactable);
+        Assert.Empty(In<ItemList>().spawnedItems);
+    }
+
+    [Theory]
+    // sessions, the one selected and deleted, the one selected afterwards (-1: none)
+    [InlineData(3, 2, 1)]
+    [InlineData(3, 0, 0)]
+    [InlineData(3, 1, 1)]
+    [InlineData(1, 0, -1)]
+    public void Deleting_the_selected_session_behind_its_confirmation_keeps_the_selection_clamped(int count, int deleted, int selectedAfter)
+    {
+        var sessions = Enumerable.Range(0, count).Select(i => Dated(10 - i)).ToArray();
+        var patient = Patient(sessions);
+        OpenFile(patient);
+        tw.Tap(list.elements[deleted]!.sceneObject.Find("Row")!);
+        tw.Step();
+        Tap("Detail/Delete");
+        tw.Step(3);
+        Assert.Equal("home,patientfile,deletesession", Stack);
+        Assert.Same(sessions[deleted], Current.GetComponent<SessionDataHolder>()!.GetSessionData());
+        Tap("Card/Confirm");
+        tw.Step(3);
+        Assert.Equal("home,patientfile", Stack);
+        Assert.Equal(sessions.Where((_, i) => i != deleted), patient.sessions);
+        Assert.Equal(count - 1, list.elements.Length);
+        if (selectedAfter < 0)
+        {
+            Assert.Null(Selected);
+            Assert.Null(list.selectedTabInstance);
+        }
+        else
+        {
+            Assert.Same(patient.sessions![selectedAfter], Selected);
+            Assert.Equal(selectedAfter, list.selectedTabInstance!.sessionIndex);
+        }
+        // the deletion is saved
+        Assert.Equal(count - 1, SavedPatient()!.sessions!.Length);
+    }
+
+    [Fact]
+    public void Cancelling_the_deletion_keeps_the_session()
+    {
+        var patient = Patient(Dated(2), Dated(1));
+        OpenFile(patient);
+        Tap("Detail/Delete");
+        tw.Step(3);
+        Tap("Card/Cancel");
+        tw.Step(3);
+        Assert.Equal("home,patientfile", Stack);
+        Assert.Equal(2, patient.sessions!.Length);
+    }
+
+    [Theory]
+    [InlineData(5, 0)]
+    [InlineData(4, 0)]
+    [InlineData(-1, 0)]
+    [InlineData(3, 3)]
+    [InlineData(2, 2)]
+    public void A_stored_rating_that_names_no_toggle_is_reset_to_the_first_level(int stored, int shown)
+    {
+        var s = Dated(5);
+        s.sessionNotation2 = stored;
+        OpenFile(Patient(s));
+        var group = Current.sceneObject.GetComponentsInChildren<SessionRatingToggleGroup>().Single(g => g.paramIndex == 1);
+        Assert.Equal(shown, s.sessionNotation2);
+        Assert.Equal(Enumerable.Range(0, 4).Select(k => k == shown), group.toggles.Select(t => t.isOn));
+    }
+
+    [Fact]
+    public void Clicking_a_rating_stores_it_and_its_text_follows()
+    {
+        var first = Dated(5);
+        var second = Dated(4);
+        second.sessionNotation3 = 1;
+        OpenFile(Patient(first, second));
+        Tap("Detail/Group0/Level3");
+        Tap("Detail/Group2/Level2");
+        Assert.Equal(3, first.sessionNotation1);
+        Assert.Equal(2, first.sessionNotation3);
+        Assert.Equal(0, second.sessionNotation1);
+        Assert.Equal(Translation.Translate("ui.review.rating3.text.2"), Find("Detail/RatingText2").GetComponent<Text>()!.text);
+        // the other session shows its own ratings
+        tw.Tap(list.elements[1]!.sceneObject.Find("Row")!);
+        tw.Step(2);
+        Assert.True(Find("Detail/Group2/Level1").GetComponent<Toggle>()!.isOn);
+        Assert.True(Find("Detail/Group0/Level0").GetComponent<Toggle>()!.isOn);
+        Assert.Equal(Translation.Translate("ui.review.rating3.text.1"), Find("Detail/RatingText2").GetComponent<Text>()!.text);
+    }
+
+    [Fact]
+    public void The_comment_is_saved_after_every_keystroke_and_refilled_on_selection()
+    {
+        var first = Dated(5);
+        var second = Dated(4);
+        second.comment = "ancien";
+        OpenFile(Patient(first, second));
+        var field = Find("Detail/Comment").GetComponent<InputField>()!;
+        Assert.Equal("", field.text);
+        tw.Tap(field.sceneObject);
+        foreach (var (c, i) in "Calme".Select((c, i) => (c, i)))
+        {
+            tw.Type(c.ToString());
+            Assert.Equal("Calme"[..(i + 1)], first.comment);
+            Assert.Equal("Calme"[..(i + 1)], SavedPatient()!.sessions![0].comment);
+        }
+        tw.Tap(list.elements[1]!.sceneObject.Find("Row")!);
+        tw.Step();
+        Assert.Equal("ancien", field.text);
+        Assert.Equal("Calme", first.comment);
+    }
+
+    [Fact]
+    public void The_date_shows_day_month_and_two_digit_year()
+    {
+        Assert.Equal("05/03/24", SessionDateText.Format(new SessionData { day = 5, month = 3, year = 2024 }));
+        Assert.Equal("31/12/09", SessionDateText.Format(new SessionData { day = 31, month = 12, year = 2009 }));
+    }
+
+    ItemDisplay Entry(int number) => In<ItemList>().spawnedItems[number - 1].GetComponent<ItemDisplay>()!;
+
+    static Engine.Rendering.Color LevelColor(int level) => QuotationButton.ColorOf(AppScene.ExercisesConfiguration(), level);
+
+    [Theory]
+    // form, item, activated, quoted, quote, comment, expected level, expected comment ("auto": the automatic one), outside marker
+    [InlineData(QuotationType.ZEP32, 1, true, true, 2, "", 2, "", false)]
+    [InlineData(QuotationType.ZEP32, 1, true, false, 2, "vu", -1, "vu", false)]
+    [InlineData(QuotationType.ZEP32, 1, false, false, 0, "", 0, "auto", false)]
+    [InlineData(QuotationType.ZEP32, 1, false, true, 3, "absent", 0, "absent", false)]
+    [InlineData(QuotationType.ZEP32, 1, true, true, 1, "Une remarque bien plus longue que soixante caractères, pour voir la coupe", 1,
+        "Une remarque bien plus longue que soixante caractères, pour ...", false)]
+    [InlineData(QuotationType.ZEP20, 4, false, false, 0, "", -1, "", true)]
+    [InlineData(QuotationType.ZEP20, 4, true, true, 3, "inclus", 3, "inclus", true)]
+    [InlineData(QuotationType.ZEP20, 5, true, true, 1, "", 1, "", false)]
+    public void Item_entries_show_level_comment_and_the_outside_marker(QuotationType type, int number, bool activated, bool quoted, int quote,
+        string comment, int level, string shownComment, bool outside)
+    {
+        var s = Dated(5, type: type);
+        var item = s.items[number - 1];
+        item.activated = activated;
+        item.quoted = quoted;
+        item.quote = quote;
+        item.comment = comment;
+        OpenFile(Patient(s));
+        var e = Entry(number);
+        Assert.Equal(number.ToString(), e.indexText!.text);
+        Assert.Equal(level, e.quotationButton!.level);
+        // an excluded item's button is hidden until the item is included
+        if (e.quotationButton.sceneObject.activeInHierarchy)
+        {
+            Assert.Equal(LevelColor(level), e.quotationButton.backgroundImage!.color);
+            Assert.Equal(level < 0 ? "" : level.ToString(), e.quotationButton.text!.text);
+        }
+        Assert.Equal(shownComment == "auto" ? Translation.Translate(ItemDisplay.AutoCommentKey) : shownComment, e.commentText!.text);
+        Assert.Equal(outside, e.zep20Version!.activeSelf);
+        Assert.Equal(number % 2 == 1, e.backgroundElements[0].enabled);
+        if (!outside) return;
+        Assert.Equal(activated, e.enabledToggle!.isOn);
+        Assert.Equal(activated, e.quotationButton.sceneObject.activeSelf);
+        tw.Tap(e.enabledToggle.sceneObject);
+        Assert.Equal(!activated, item.activated);
+        Assert.Equal(!activated, e.quotationButton.sceneObject.activeSelf);
+    }
+
+    [Fact]
+    public void A_session_that_hides_the_numbers_shows_the_item_colours_without_numbers()
+    {
+        var s = Dated(5);
+        s.showQuotationNumbers = false;
+        s.items[0].quoted = true;
+        s.items[0].quote = 2;
+        OpenFile(Patient(s));
+        Assert.False(Entry(1).quotationButton!.text!.enabled);
+        Assert.Equal(LevelColor(2), Entry(1).quotationButton!.backgroundImage!.color);
+    }
+
+    [Fact]
+    public void An_item_edited_on_its_screen_shows_its_new_quotation_when_the_file_comes_back()
+    {
+        var s = Dated(5);
+        var patient = Patient(s);
+        OpenFile(patient);
+        tw.Tap(Entry(7).sceneObject);
+        tw.Step(3);
+        Assert.Equal("home,patientfile,itemedit", Stack);
+        var form = In<ItemEditForm>();
+        tw.Tap(form.quotationButtons[3].sceneObject);
+        tw.Tap(form.commentInputField!.sceneObject);
+        tw.Type("ok");
+        Tap("Save");
+        tw.Step(3);
+        Assert.Equal("home,patientfile", Stack);
+        Assert.True(s.items[6].quoted);
+        Assert.Equal(3, s.items[6].quote);
+        tw.Step(2);
+        Assert.Equal(3, Entry(7).quotationButton!.level);
+        Assert.Equal("ok", Entry(7).commentText!.text);
+        Assert.Equal("ok", SavedPatient()!.sessions![0].items[6].comment);
+    }
+}
