@@ -32,6 +32,9 @@ public sealed class RecordingRelay : IDisposable
 
     public string baseUrl { get; }
 
+    /// <summary>While set, the server's answers are held back (not lost): a test makes an answer come late.</summary>
+    public volatile bool holdAnswers;
+
     public RecordingRelay(string targetBaseUrl, bool unavailable = false)
     {
         target = new Uri(targetBaseUrl);
@@ -81,6 +84,7 @@ public sealed class RecordingRelay : IDisposable
             while ((n = await from.ReadAsync(buffer, stop.Token)) > 0)
             {
                 if (record != null) lock (record) record.Write(buffer, 0, n);
+                while (record == null && holdAnswers) await Task.Delay(5, stop.Token);
                 await to.WriteAsync(buffer.AsMemory(0, n), stop.Token);
             }
         }

@@ -93,7 +93,10 @@ public class FormNoticeHolder : Component
     public string key = "";
 }
 
-/// <summary>Shows the notice a closing form left on its screen, when the screen is shown again; hidden otherwise.</summary>
+/// <summary>
+/// Shows the notice a closing form left on its screen, when the screen is shown again; hidden
+/// otherwise. It sits on a shown object (not on the hidden text), so that it starts.
+/// </summary>
 public class FormNoticeText : Component
 {
     public Text? text;
@@ -101,7 +104,6 @@ public class FormNoticeText : Component
 
     protected override void Start()
     {
-        text ??= GetComponent<Text>();
         root = GetComponentInParent<ScreenRoot>(includeInactive: true);
         if (root != null) root.returnToScreenDelegate += _ => Consume();
         if (text != null) text.sceneObject.SetActive(false);

@@ -91,7 +91,7 @@ public static class LoginScreenTemplate
         form.errorText = error;
         form.submitButton = signIn.Get<Button>();
         form.waitIndicator = wait;
-        form.notice = notice.sceneObject.AddComponent<FormNoticeText>();
+        form.notice = card.obj.AddComponent<FormNoticeText>(); // on the card: the hidden notice itself would not start
         form.notice.text = notice;
         var keys = root.GetComponent<KitKeys>()!;
         keys.Order(form.loginInput, form.passwordInput, form.submitButton, forgot.Get<Button>(), code.Get<Button>());
@@ -199,7 +199,7 @@ public static class AccountScreenTemplate
         var email = card.KitText("Email", "", KitTextStyle.Body, color: T.inkMuted, translate: false).At(inset, 112).Size(T.FormWidth, 24);
         email.obj.AddComponent<AccountEmailText>();
         var notice = FormScreens.Message(card, "Notice", 148, success: true, height: 28);
-        notice.sceneObject.AddComponent<FormNoticeText>().text = notice;
+        card.obj.AddComponent<FormNoticeText>().text = notice; // on the card: the hidden notice itself would not start
         var transition = root.GetComponent<ScreenTransition>()!;
         var password = card.KitButton("ChangePassword", "ui.account.changepassword", KitButtonStyle.Secondary, T.FormWidth,
             () => transition.PushScreen(PasswordChangeScreenTemplate.template)).At(inset, 188);

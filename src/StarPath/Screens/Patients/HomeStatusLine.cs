@@ -27,7 +27,17 @@ public class HomeStatusLine : Component
 
     public ServerState serverState { get; private set; }
 
-    protected override void Start() => StartRoutine(Probe());
+    Routine? probe;
+
+    // routines end while their object is hidden (a screen over the home screen): the probe starts
+    // again each time the line is shown
+    protected override void OnEnable() => probe = StartRoutine(Probe());
+
+    protected override void OnDisable()
+    {
+        StopRoutine(probe);
+        probe = null;
+    }
 
     IEnumerator Probe()
     {

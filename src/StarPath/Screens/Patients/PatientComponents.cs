@@ -92,17 +92,31 @@ public class PatientSearchPanel : Component
         }
     }
 
+    // The return handler may run while the screen is still hidden (a pop shows the revealed screen
+    // at the next switch), when no routine of the panel can run: the search it asks for starts at
+    // the panel's next update.
+    string? returnSearch;
+
     void OnReturn(ScreenRoot root)
     {
         var holder = root.container?.sceneObject.GetComponent<PatientSearchDataHolder>();
         if (holder != null)
         {
+            returnSearch = holder.search;
             if (inputField != null) inputField.SetTextWithoutNotify(holder.search);
-            OnEndEdit(holder.search);
             world.DestroyComponent(holder);
         }
-        else if (inputField != null) inputField.text = "";
+        else returnSearch = "";
         if (SaveService.instance is { } save) save.forceSendData = true;
+    }
+
+    protected override void Update()
+    {
+        if (returnSearch == null) return;
+        var text = returnSearch;
+        returnSearch = null;
+        if (inputField != null && inputField.text != text) inputField.text = text; // runs OnEndEdit
+        else OnEndEdit(text);
     }
 
     /// <summary>Run on every change of the input.</summary>
@@ -131,6 +145,9 @@ public class PatientSearchPanel : Component
             if (!requestInFlight) SaveService.instance?.ClearPatientData();
         }
     }
+
+    // a hidden panel's routine has ended; the return handler searches again when the panel comes back
+    protected override void OnDisable() => searchRoutine = null;
 
     void ShowIndicator(bool shown, bool turning)
     {
