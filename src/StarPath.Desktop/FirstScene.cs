@@ -35,7 +35,7 @@ public static class FirstScene
         }
     }
 
-XX
+    /// <summary>Whether the services the first screen relies on are ready: content received and the version checked.</summary>
     public static bool ServicesShown() =>
         DataService.instance is { dataReceived: true } && VersionService.instance is { checkDone: true };
 
