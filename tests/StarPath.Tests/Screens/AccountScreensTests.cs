@@ -38,7 +38,7 @@ public class AccountScreensTests : TherapistScreensTest, IClassFixture<ContentSe
         tw.Type(login);
         tw.PressKey(Key.Tab);
         tw.Type("Wrong1234");
-        Click(form.submitButton!);
+        tw.Tap(form.submitButton!.sceneObject); // the request is sent in this frame; its answer needs far longer
         Assert.True(form.busy);
         Assert.False(form.submitButton!.IsInteractable()); // no second request while one runs
         Assert.True(form.waitIndicator!.sceneObject.activeSelf && form.waitIndicator.searching);

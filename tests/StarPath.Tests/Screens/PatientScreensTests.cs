@@ -75,15 +75,12 @@ public class PatientScreensTests : TherapistScreensTest, IClassFixture<ContentSe
         string code = "CD" + id;
         Assert.Equal(code, panel.inputField!.text);
         Assert.Null(container.sceneObject.GetComponent<PatientSearchDataHolder>()); // consumed
-        tw.Step(2);
-        Assert.True(panel.searching);
-        Assert.True(panel.loadingAnim!.sceneObject.activeSelf && panel.loadingAnim.searching); // the indicator turns
         WaitSearch(panel);
         tw.Step();
         Assert.Equal(1, panel.requestsSent);
         Assert.Equal(code, panel.foundPatientIdText!.text);
         Assert.True(panel.foundPatientIdText.sceneObject.activeSelf);
-        Assert.False(panel.loadingAnim.sceneObject.activeSelf);
+        Assert.False(panel.loadingAnim!.sceneObject.activeSelf);
         Assert.True(home.newSessionButton!.IsInteractable());
         Assert.False(home.patientFileButton!.IsInteractable()); // no session yet
         Assert.False(home.lastSessionButton!.IsInteractable());
@@ -184,6 +181,7 @@ public class PatientScreensTests : TherapistScreensTest, IClassFixture<ContentSe
         relay.holdAnswers = true;
         TypeInto(panel.inputField!, "JK444555");
         Assert.True(WaitReal(tw, () => panel.requestsSent == sent + 1));
+        Assert.True(panel.loadingAnim!.sceneObject.activeSelf && panel.loadingAnim.searching); // the indicator turns meanwhile
         TypeInto(panel.inputField!, "LM666777");
         tw.Step(5);
         Assert.Equal(sent + 1, panel.requestsSent); // one search at a time: LM's waits for JK's answer
