@@ -170,10 +170,12 @@ public class LoginForm : RequestForm
         SetBusy(false);
         if (result.success)
         {
+            Log.Info("Sign-in accepted");
             if (homeScreen != null) screenTransition?.PushScreen(homeScreen);
         }
         else
         {
+            Log.Info("Sign-in refused");
             ShowError(ErrorOf(result));
             // ready for another try: the password field has the focus, its text selected
             if (passwordInput != null) world.ui.SetFocus(passwordInput);
