@@ -34,7 +34,13 @@ public class Exercise : Component
         screenRoot = GetComponent<ScreenRoot>();
         itemDataHolder = GetComponent<ItemDataHolder>();
         bar = StoryUIScreen.instance;
-        if (bar != null) bar.buttonPressedDelegate += OnButtonPressed;
+        if (bar != null)
+        {
+            bar.buttonPressedDelegate += OnButtonPressed;
+            // the bar sits beside the chapter player's screen; an exercise screen created after it in the
+            // same parent would cover it, so it is brought back in front of this screen
+            if (bar.sceneObject.parent == sceneObject.parent) bar.sceneObject.SetAsLastSibling();
+        }
         ExerciseSupport.SetGaugeVisibility(false);
         if (draggable != null) draggable.enabled = false;
     }
@@ -97,7 +103,8 @@ public class ExerciseDraggable : Component, IBeginDragHandler, IDragHandler, IEn
     {
         if (!isActiveAndEnabled || cursor == null) return;
         startPosition = cursor.anchoredPosition;
-        dragStartPos = new Vector3(e.position, 0);
+        // from where the finger went down, so that the sheet keeps under the finger despite the drag threshold
+        dragStartPos = new Vector3(e.pressPosition, 0);
         layer = UiSystem.LayerOf(sceneObject);
         ownRect = rectTransform;
     }
@@ -192,7 +199,10 @@ public static class ExerciseSupport
     }
 
     /// <summary>Shows or hides the in-game menu's progression gauge, when the menu exists.</summary>
-    public static void SetGaugeVisibility(bool visible) => ProgressionGaugeController.setProgressionGaugeVisibility?.Invoke(visible);
+    public static void SetGaugeVisibility(bool visible) => IngameMenuController.instance?.SetProgressionGaugeVisibility(visible);
+
+    /// <summary>The in-game menu's progression gauge, when the menu and its gauge exist.</summary>
+    public static ProgressionGauge? gauge => IngameMenuController.instance?.progressionGauge;
 
     /// <summary>
     /// Whether the screen is too small for the exercise: the half width of the zone's parent (world bounds

@@ -42,6 +42,7 @@ public class Exercise18 : Component
     StoryUIScreen? bar;
     ItemDataHolder? holder;
     bool touchSeen;
+    long playFrame = -1;
     readonly StringBuilder debug = new();
 
     int selectedVersion => holder?.patientData == null ? 0 : holder.GetItemData().selectedVersion;
@@ -96,6 +97,7 @@ public class Exercise18 : Component
         pressStartOverlay?.SetActive(false);
         startButton?.SetActive(false);
         makingBigCircle = selectedVersion == 1;
+        playFrame = clock.frameCount;
     }
 
     public void Reset()
@@ -141,7 +143,9 @@ public class Exercise18 : Component
         bool paused = exercise?.paused ?? false;
         debug.Clear();
         debug.Append(started ? "True" : "False").Append(' ').Append(paused ? "True" : "False").Append('\n');
-        if (!started || paused)
+        // the touch or click that pressed the start button is not the child's drawing: it would end the
+        // stroke begun at the centre before the child draws
+        if (!started || paused || clock.frameCount == playFrame)
         {
             DebugText.debugText = debug.ToString();
             return;
