@@ -277,7 +277,13 @@ public class ScreenContainer : Component
             if (!showedNewScreen && transitionTime >= 0)
             {
                 Switch();
-                if (returnToScreen) RunReturn(currentScreen);
+                // the flag is spent by the switch that runs its callback: a stale flag would run the
+                // return callback of a later, unrelated transition a second time
+                if (returnToScreen)
+                {
+                    returnToScreen = false;
+                    RunReturn(currentScreen);
+                }
             }
             var current = currentScreen;
             if (transitionTime >= 0 && current != null && !current.sceneObject.activeSelf) current.SetActive(true);
@@ -291,6 +297,7 @@ public class ScreenContainer : Component
                 if (current != null) current.isActiveScreen = true;
                 currentTransitionConfig = null;
                 transitionPending = false;
+                returnToScreen = false;
             }
         }
         else
@@ -300,7 +307,11 @@ public class ScreenContainer : Component
             // The change is complete before the return callback runs, so that an operation the
             // callback makes is pending on its own and completed by the next step, not dropped.
             transitionPending = false;
-            if (returnToScreen) RunReturn(shown);
+            if (returnToScreen)
+            {
+                returnToScreen = false;
+                RunReturn(shown);
+            }
             if (shown != null && ReferenceEquals(shown, currentScreen)) shown.isActiveScreen = true;
         }
     }

@@ -148,6 +148,33 @@ public class ScreenContainerTests
         Assert.Equal("return:A destroy:C destroy:B", f.TakeLog());
     }
 
+    [Theory]
+    [InlineData("return")]
+    [InlineData("pop")]
+    public void A_finished_timed_pop_leaves_no_flag_that_runs_a_later_return_callback_again(string later)
+    {
+        using var f = Started();
+        f.container.PushScreen(f.Screen("B", back: Timed()));
+        f.Step();
+        f.container.PushScreen(f.Screen("C"));
+        f.Step();
+        f.container.PopScreen(); // timed return to B
+        f.Step(6);
+        Assert.False(f.container.transitionPending);
+        Assert.False(f.container.returnToScreen);
+        if (later == "return")
+        {
+            f.container.PushScreen(f.Screen("D"));
+            f.Step();
+        }
+        f.TakeLog();
+        if (later == "return") f.container.ReturnToScreen("A");
+        else f.container.PopScreen();
+        f.Step(2);
+        var log = f.TakeLog();
+        Assert.Equal(1, log.Split(' ').Count(e => e == "return:A"));
+    }
+
     [Fact]
     public void Return_to_the_current_screen_changes_nothing()
     {
