@@ -76,6 +76,9 @@ public class ScreenContainer : Component
         return screen!;
     }
 
+    /// <summary>A timed transition runs and has had its switch: no switch is left to come.</summary>
+    bool switchedAlready => transitionPending && showedNewScreen && currentTransitionConfig is { notInstant: true };
+
     static bool Exists(ScreenRoot? screen) => screen != null && !screen.isDestroyed;
 
     /// <summary>A new screen with a timed appearance: hidden until the switch, with a fresh clock.</summary>
@@ -99,7 +102,9 @@ public class ScreenContainer : Component
     {
         var covered = currentScreen;
         if (Exists(covered)) covered!.isActiveScreen = false;
-        var screen = CreateCovering(screenTemplate, sceneObject, covered, s => s.appearTransition.notInstant);
+        // a timed appear keeps the covered screen until the next switch; when a running timed transition
+        // has had its switch already, none comes for this push (it joins that transition): deactivate at once
+        var screen = CreateCovering(screenTemplate, sceneObject, covered, s => s.appearTransition.notInstant && !switchedAlready);
         screen.container = this;
         screenStack.Add(screen);
         screen.openScreenDelegate?.Invoke(screen);

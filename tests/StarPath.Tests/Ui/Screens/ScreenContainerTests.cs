@@ -248,6 +248,28 @@ public class ScreenContainerTests
         Assert.False(f.container.transitionPending);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_timed_push_during_a_running_transition_deactivates_the_covered_screen_once_the_switch_is_past(bool beforeSwitch)
+    {
+        using var f = Started();
+        var b = f.container.PushScreen(f.Screen("B", Timed()));
+        f.Step(beforeSwitch ? 1 : 3); // clock -0.25, or 0.25 (switched)
+        Assert.Equal(!beforeSwitch, f.container.showedNewScreen);
+        var c = f.container.PushScreen(f.Screen("C", Timed()));
+        // before the switch B is still hidden by its own appear and the switch deactivates it; after it, at once
+        Assert.Equal("hidden", Look(b));
+        for (int i = 0; f.container.transitionPending; i++)
+        {
+            Assert.True(i < 20, "the transition never ends");
+            f.Step();
+        }
+        f.Step();
+        Assert.Equal(("hidden", "shown*"), (Look(b), Look(c)));
+        Assert.Empty(f.container.toDisableAfterTransition);
+    }
+
     [Fact]
     public void Untimed_replace_closes_opens_and_destroys_at_the_next_step()
     {
