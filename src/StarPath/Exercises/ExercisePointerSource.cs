@@ -14,6 +14,9 @@ public class ExercisePointerSource : Component
     public Action<Vector2, double>? pressedDelegate;
     public Action<Vector2, double>? draggedDelegate;
     public Action<Vector2, double>? releasedDelegate;
+    /// <summary>The drawing surface: a press counts only where the interface's top element is it or inside it,
+    /// so that presses on buttons over it (the bar's, a cover's) are not strokes. Null: everywhere.</summary>
+    public SceneObject? area;
 
     /// <summary>-1 while the mouse is the pointer, else the finger that holds it; null when released.</summary>
     int? holder;
@@ -54,6 +57,11 @@ public class ExercisePointerSource : Component
 
     void Press(int who, Vector2 p, double time)
     {
+        if (area != null)
+        {
+            var top = world.ui.HitTop(p);
+            if (top == null || (top != area && !top.IsChildOf(area))) return;
+        }
         holder = who;
         last = p;
         pressedDelegate?.Invoke(p, time);

@@ -21,7 +21,7 @@ public static class ExerciseTemplates
     public static readonly Template exercise19 = new("Exercise19", Build19);
     public static readonly Template exercise22 = new("Exercise22", Build22);
 
-    /// <summary>The administration and scoring screens the frame leads to (set by the item screens' templates).</summary>
+    /// <summary>The administration and scoring screens the frame leads to; null: the item screens of the application.</summary>
     public static Template? passationScreenTemplate;
     public static Template? quotationScreenTemplate;
 
@@ -37,7 +37,7 @@ public static class ExerciseTemplates
     // sizes of the circle exercise: the guides' diameters, and the radii that bound the strokes
     public const float BigCircle = 640, SmallCircle = 220;
     public const float BigInnerRadius = 220, SmallInnerRadius = 70;
-    public static readonly Vector2 SheetSize = new(1040, 600);
+    public static readonly Vector2 SheetSize = new(1040, 500);
     public const int GridColumns = 5, GridRows = 3;
     public const float TargetSize = 120, TargetInner = 60;
 
@@ -102,8 +102,8 @@ public static class ExerciseTemplates
     static Exercise Frame(SceneObject root)
     {
         var frame = root.AddComponent<Exercise>();
-        frame.passationScreenTemplate = passationScreenTemplate;
-        frame.quotationScreenTemplate = quotationScreenTemplate;
+        frame.passationScreenTemplate = passationScreenTemplate ?? ItemScreenTemplates.passation;
+        frame.quotationScreenTemplate = quotationScreenTemplate ?? ItemScreenTemplates.quotation;
         return frame;
     }
 
@@ -229,6 +229,7 @@ public static class ExerciseTemplates
         cover.Active(false);
         var popup = Message(b, "WrongDevicePopup", "ui.exercise.wrongDevice");
 
+        source.area = container.obj;
         ex.inputManager = source;
         ex.traceRegister = register;
         ex.container = container.rect;

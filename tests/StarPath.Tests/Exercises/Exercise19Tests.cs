@@ -38,7 +38,7 @@ public class Exercise19Tests
         Assert.Equal(new[] { B.Check }, w.shownButtons);
         // the stroke was drawn while made
         var register = Ex(w).traceRegister!;
-        Assert.Equal(path.Count - 1, Assert.Single(register.lines).positionCount);
+        Assert.Equal(path.Count, Assert.Single(register.lines).positionCount);
     }
 
     [Fact]
