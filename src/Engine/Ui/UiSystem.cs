@@ -527,7 +527,8 @@ public sealed class UiSystem
     {
         if (!Alive(target)) return;
         var comps = target.componentList;
-        for (int i = 0; i < comps.Count; i++)
+        data.used = false;
+        for (int i = 0; i < comps.Count && !data.used; i++)
         {
             if (comps[i] is not T h || !comps[i].isActiveAndEnabled) continue;
             try { call(h, data); }

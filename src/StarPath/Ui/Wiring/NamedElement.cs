@@ -8,7 +8,7 @@ namespace StarPath.Ui;
 /// </summary>
 public class NamedElement : Component
 {
-    /// <summary>The registered name (set by the authors).</summary>
+    /// <summary>The registered name (set by the authors); it hides the object's name, read as sceneObject.name.</summary>
     public new string name = "";
 
     sealed class Registry
