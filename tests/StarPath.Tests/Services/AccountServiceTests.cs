@@ -295,6 +295,18 @@ public class AccountServiceTests : ServicesTest, IClassFixture<ContentServer>
         Assert.Equal(paths.Select(p => "/service/" + p), relay.Requests().Select(r => r.path).Where(p => paths.Any(q => p == "/service/" + q)));
     }
 
+    /// <summary>Another device signs in and changes the password; returns the change's answer.</summary>
+    static async Task<string> ChangePasswordElsewhereAsync(string baseUrl, string login, string password, string newPassword)
+    {
+        using var http = new HttpClient { BaseAddress = new Uri(baseUrl + "/") };
+        using var signIn = await http.PostAsync("service/login", new FormUrlEncodedContent(new Dictionary<string, string> { ["login"] = login, ["password"] = password }));
+        string other = System.Text.Json.JsonDocument.Parse(await signIn.Content.ReadAsStringAsync()).RootElement
+            .GetProperty("data").GetProperty("userUuid").GetString()!;
+        using var changed = await http.PostAsync("service/updatePassword", new FormUrlEncodedContent(new Dictionary<string, string>
+        { ["userUuid"] = other, ["oldPassword"] = password, ["newPassword"] = newPassword }));
+        return await changed.Content.ReadAsStringAsync();
+    }
+
     [Fact]
     public void UploadRefusedForAnEndedSignInIsKeptAndSentWithTheNextSignInOfItsAccount()
     {
@@ -329,15 +341,7 @@ public class AccountServiceTests : ServicesTest, IClassFixture<ContentServer>
         tw1.Dispose();
 
         // meanwhile the password is changed from another device: the first sign-in ends
-        using (var http = new HttpClient { BaseAddress = new Uri(server.baseUrl + "/") })
-        {
-            var signedIn = http.PostAsync("service/login", new FormUrlEncodedContent(new Dictionary<string, string> { ["login"] = login, ["password"] = password }))
-                .GetAwaiter().GetResult().Content.ReadAsStringAsync().GetAwaiter().GetResult();
-            string other = System.Text.Json.JsonDocument.Parse(signedIn).RootElement.GetProperty("data").GetProperty("userUuid").GetString()!;
-            var changed = http.PostAsync("service/updatePassword", new FormUrlEncodedContent(new Dictionary<string, string>
-            { ["userUuid"] = other, ["oldPassword"] = password, ["newPassword"] = "Changed123x" })).GetAwaiter().GetResult();
-            Assert.Contains("\"success\":true", changed.Content.ReadAsStringAsync().GetAwaiter().GetResult());
-        }
+        Assert.Contains("\"success\":true", Stored(ChangePasswordElsewhereAsync(server.baseUrl, login, password, "Changed123x")));
 
         // this run: the left text is refused for its ended sign-in and kept, the flag cleared
         using var log = Log.Capture();
