@@ -63,11 +63,32 @@ internal sealed class ServiceEndpoints
         public string? this[string key] => Fields.TryGetValue(key, out var v) && v.Count > 0 ? v[0] : null;
     }
 
+    /// <summary>
+    /// The request's form, or null when the body is not a readable form (another content type, a
+    /// multipart body without a boundary or cut short, a malformed part): those answer 400. A body
+    /// over a limit still throws, and is answered 413 by the error middleware.
+    /// </summary>
     private static async Task<Form?> ReadFormAsync(HttpRequest request)
     {
         if (!request.HasFormContentType) return null;
-        return new Form(await request.ReadFormAsync());
+        try
+        {
+            return new Form(await request.ReadFormAsync());
+        }
+        catch (InvalidDataException e) when (!IsLimitError(e))
+        {
+            return null;
+        }
+        catch (IOException e) when (e is not BadHttpRequestException && !request.HttpContext.RequestAborted.IsCancellationRequested)
+        {
+            // a multipart body that ends before its closing boundary
+            return null;
+        }
     }
+
+    /// <summary>The form reader's limit errors (too many fields, a field or a body too long) name their limit.</summary>
+    internal static bool IsLimitError(InvalidDataException e) =>
+        e.Message.Contains("limit", StringComparison.OrdinalIgnoreCase);
 
     private static IResult NotAForm() => Envelope.Refuse(ErrorKeys.BadRequest, StatusCodes.Status400BadRequest);
 
