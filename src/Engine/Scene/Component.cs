@@ -30,6 +30,7 @@ public abstract class Component
     internal bool enableCalled; // whether OnEnable was the last of OnEnable/OnDisable to run
     internal long order;        // creation order: the update order
     internal bool inUpdateList;
+    internal bool destroyRequested; // destroyed during a frame step: hidden from lookups until the flush
 
     public SceneObject sceneObject => owner ?? throw new InvalidOperationException("component is not attached");
     public World world => sceneObject.world;
@@ -54,7 +55,9 @@ public abstract class Component
 
     public bool isActiveAndEnabled => enabledSelf && state == State.Awake && owner is { activeInHierarchy: true, destroyed: false };
     public bool isStarted => started;
-    public bool isDestroyed => state == State.Destroyed || (owner?.destroyed ?? false);
+    public bool isDestroyed => state == State.Destroyed || destroyRequested || (owner?.destroyed ?? false);
+    /// <summary>Whether lookups still find it: not destroyed, nor waiting for the destruction flush.</summary>
+    internal bool findable => state != State.Destroyed && !destroyRequested;
 
     protected internal virtual void Awake() { }
     protected internal virtual void OnEnable() { }

@@ -349,7 +349,11 @@ public sealed class UiSystem
         }
     }
 
-    /// <summary>Ends drags and presses whose element was destroyed or deactivated; drops focus likewise.</summary>
+    /// <summary>
+    /// Ends drags and presses whose element was destroyed or deactivated; drops focus likewise. The
+    /// element still gets its end-drag (when a drag had begun) or its pointer-up, so that it leaves its
+    /// dragging or pressed state; its handlers are called then even though the element is inactive.
+    /// </summary>
     void ValidateState()
     {
         foreach (var p in pointers.Values)
@@ -357,12 +361,17 @@ public sealed class UiSystem
             var d = p.data;
             if (d.pointerDrag != null && !Alive(d.pointerDrag))
             {
+                var lost = d.pointerDrag;
+                bool wasDragging = d.dragging;
                 d.pointerDrag = null;
                 d.dragging = false;
+                if (wasDragging) ExecuteLost<IEndDragHandler>(lost, d, static (h, e) => h.OnEndDrag(e));
             }
             if (d.pointerPress != null && !Alive(d.pointerPress))
             {
+                var lost = d.pointerPress;
                 d.pointerPress = null;
+                ExecuteLost<IPointerUpHandler>(lost, d, static (h, e) => h.OnPointerUp(e));
             }
             if (p.clickTarget != null && !Alive(p.clickTarget))
             {
@@ -500,6 +509,18 @@ public sealed class UiSystem
                 if (comps[i] is T && comps[i].isActiveAndEnabled) return o;
         }
         return null;
+    }
+
+    /// <summary>Notifies the handlers of an element that went inactive or was destroyed (not yet torn down).</summary>
+    void ExecuteLost<T>(SceneObject target, PointerEventData data, Action<T, PointerEventData> call) where T : class
+    {
+        var comps = target.componentList.ToArray();
+        foreach (var c in comps)
+        {
+            if (c is not T h || c.state != Component.State.Awake) continue;
+            try { call(h, data); }
+            catch (Exception e) { world.ReportException(e, $"{typeof(T).Name} of {c}"); }
+        }
     }
 
     void Execute<T>(SceneObject target, PointerEventData data, Action<T, PointerEventData> call) where T : class
