@@ -11,6 +11,9 @@ namespace StarPath.Desktop;
 /// <summary>What the window shows first: the application (or, with --gallery, the widget gallery).</summary>
 public static class FirstScene
 {
+    /// <summary>The environment variable naming an item whose chain opens on a try-out record.</summary>
+    public const string ItemTryOutVariable = "STARPATH_ITEM";
+
     /// <summary>Whether the application runs on its embedded server (no server address, not the gallery).</summary>
     public static bool NeedsEmbeddedServer(DesktopSettings settings) => !settings.gallery && settings.server == null;
 
@@ -23,7 +26,7 @@ public static class FirstScene
     {
         try
         {
-            System.Runtime.CompilerServices.RuntimeHelpers.RunClassConstructor(typeof(StartScreenTemplate).TypeHandle);
+            System.Runtime.CompilerServices.RuntimeHelpers.RunClassConstructor(typeof(StarPath.Screens.LoginScreenTemplate).TypeHandle);
             System.Runtime.CompilerServices.RuntimeHelpers.RunClassConstructor(typeof(Theme).TypeHandle);
             _ = AppScene.ExercisesConfiguration();
             _ = System.Text.Json.JsonDocument.Parse("{\"a\":[1.5,\"b\"]}");
@@ -35,7 +38,7 @@ public static class FirstScene
         }
     }
 
-    /// <summary>Whether the start screen shows the services' state: content received and the version checked.</summary>
+    /// <summary>Whether the services the first screen relies on are ready: content received and the version checked.</summary>
     public static bool ServicesShown() =>
         DataService.instance is { dataReceived: true } && VersionService.instance is { checkDone: true };
 
@@ -54,6 +57,9 @@ public static class FirstScene
             return null;
         }
         var options = new AppOptions { serverPath = settings.server ?? "", cipherKey = settings.cipherKey, language = settings.lang };
+        // STARPATH_ITEM=n opens item n's chain on a try-out record in place of the start screen
+        if (int.TryParse(Environment.GetEnvironmentVariable(ItemTryOutVariable), out int item) && item is >= 1 and <= 32)
+            options.startScreenTemplate = StarPath.Exercises.ItemTryOut.Screen(item);
         if (settings.preview != null)
             options.startScreenTemplate = StarPath.Screens.ScreenPreview.For(settings.preview)
                 ?? throw new DesktopSettings.SettingsException("--preview must be one of " + string.Join(", ", StarPath.Screens.ScreenPreview.names));

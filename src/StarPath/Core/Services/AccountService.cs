@@ -19,7 +19,10 @@ public class AccountService : Component
     internal static void ResetInstance() => instance = null;
 
     public string webServicePath = ServerInterface.DefaultWebServicePath;
+    /// <summary>The sign-in's credential, sent as userUuid with every request.</summary>
     public string? uuid;
+    /// <summary>The account's own stable id, when the server gives it (it is never sent as a credential).</summary>
+    public string? accountUuid;
     public string? email;
     public string? firstname;
     public string? lastname;
@@ -81,6 +84,9 @@ public class AccountService : Component
                 lastname = TextOf(data["lastname"]);
                 email = TextOf(data["email"]);
                 serviceId = IntOf(data["serviceId"]);
+                accountUuid = TextOf(data["accountUuid"]);
+                // texts kept aside for an earlier sign-in of this account go out with the new credential
+                SaveService.instance?.OnSignedIn(uuid, accountUuid);
             }
             else if (result.success)
             {
@@ -108,6 +114,31 @@ public class AccountService : Component
     {
         var form = new WebForm().AddField("login", login);
         Send("resetPassword", form, request => resultDelegate?.Invoke(ReadOrOffline(request, "Password reset")));
+    }
+
+    /// <summary>
+    /// Finishes a password reset with the code the reset mail holds and a new password. Failures as
+    /// for the password change: "ui.connexion.error3" when offline or unreadable, else the server's text.
+    /// </summary>
+    public void ConfirmPasswordReset(string code, string newPassword, Action<RequestResult>? resultDelegate)
+    {
+        var form = new WebForm().AddField("code", code).AddField("newPassword", newPassword);
+        Send("confirmPasswordReset", form, request => resultDelegate?.Invoke(ReadOrOffline(request, "Password reset confirmation")));
+    }
+
+    /// <summary>
+    /// Forgets the signed-in identity, the session being played and the patient in use, so that the
+    /// next user of the device starts signed out. A record waiting for upload is still sent.
+    /// </summary>
+    public void SignOut()
+    {
+        uuid = null;
+        email = null;
+        firstname = null;
+        lastname = null;
+        serviceId = 0;
+        currentSession = null;
+        SaveService.instance?.ClearPatientData();
     }
 
     public void AddPatient(PatientData patientData, Action<RequestResult>? resultDelegate)

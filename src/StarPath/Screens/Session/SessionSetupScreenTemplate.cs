@@ -21,7 +21,8 @@ public class SessionPatientText : Component
         var p = GetComponentInParent<PatientDataHolder>(includeInactive: true)?.patient
             ?? GetComponentInParent<SessionDataHolder>(includeInactive: true)?.patientData
             ?? SaveService.instance?.currentPatient;
-        if (text != null) text.text = Translation.Translate(captionKey) + " " + (p == null ? "—" : (p.initials ?? "") + (p.ID ?? ""));
+        string code = p == null ? "—" : (p.initials ?? "") + (p.ID ?? "");
+        if (text != null) text.text = captionKey.Length == 0 ? code : Translation.Translate(captionKey) + " " + code;
     }
 }
 
@@ -75,8 +76,9 @@ public static class SessionSetupScreenTemplate
         form.screenTransition = transition;
 
         screen.KitText("Title", "ui.session.title", KitTextStyle.Title, onDark: true).At(Theme.Margin, 24).Size(800, 36);
-        screen.KitText("Patient", "", KitTextStyle.Body, onDark: true, color: T.inkOnDarkMuted, translate: false).At(Theme.Margin, 64).Size(800, 22)
-            .obj.AddComponent<SessionPatientText>();
+        screen.KitText("PatientLabel", "ui.session.patient", KitTextStyle.Body, onDark: true, color: T.inkOnDarkMuted).At(Theme.Margin, 64).Size(80, 22);
+        screen.KitText("Patient", "", KitTextStyle.Body, onDark: true, color: T.inkOnDarkMuted, translate: false).At(Theme.Margin + 80, 64).Size(700, 22)
+            .obj.AddComponent<SessionPatientText>().captionKey = "";
 
         var card = screen.Card("Form", CardWidth, CardHeight).At(Theme.Margin, 100);
         const float x = Theme.Margin;
