@@ -7,7 +7,7 @@ namespace AssetGen;
 /// clips, manuals and the shipped wording; and the configuration tables as code
 /// (src/StarPath/App/Config/DemoTables.cs). The output depends only on the content sources and
 /// this code: fixed seeds, no time stamps, so a second run writes the same bytes.
-/// Usage: AssetGen [repository root] [--only pictures|sounds|voice|manuals|wording|tables]...
+/// Usage: AssetGen [repository root] [--only pictures|sounds|voice|manuals|wording|tables|starmap]...
 /// </summary>
 public static class Program
 {
@@ -36,6 +36,7 @@ public static class Program
         if (Want("sounds")) Sounds.Generate(assets);
         if (Want("voice")) Voice.Generate(sources, assets);
         if (Want("manuals")) Manuals.Generate(sources, content, assets);
+        if (Want("starmap")) StarmapPictures.Generate(assets);
         return 0;
     }
 

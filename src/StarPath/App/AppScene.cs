@@ -35,7 +35,10 @@ public static class AppScene
     public static SceneObject Build(World world, AppOptions options)
     {
         BuildServices(world, options);
-        return BuildScreens(world, options);
+        var screens = BuildScreens(world, options);
+        // the in-game menu and the music serve the story screens of this container
+        IngameMenuTemplate.Build(world, screens.GetComponentInChildren<ScreenContainer>(includeInactive: true)!);
+        return screens;
     }
 
     /// <summary>The service object with the long-lived services and the configuration assets.</summary>

@@ -16,6 +16,8 @@ public static class ServiceRegistry
         SaveService.ResetInstance();
         AccountService.ResetInstance();
         GameConfigService.ResetInstance();
+        StarPath.Story.MusicController.ResetInstance();
+        StarPath.Story.IngameMenuController.ResetInstance();
     }
 
     /// <summary>

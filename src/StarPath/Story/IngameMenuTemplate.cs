@@ -1,0 +1,130 @@
+using System.Numerics;
+using Engine;
+using Engine.Media;
+using Engine.Rendering;
+using Engine.Ui;
+using StarPath.Core;
+using StarPath.Ui;
+
+namespace StarPath.Story;
+
+/// <summary>
+/// The in-game menu and the music player of the first scene: an interface layer above the screens
+/// with a round menu button at the top left, a drawer that slides in below it with the entries that
+/// end the session, and the session's progression gauge as a pill at the top centre.
+/// </summary>
+public static class IngameMenuTemplate
+{
+    public const float ButtonSize = 84;
+    public static readonly Vector2 DrawerSize = new(420, 330);
+    /// <summary>Drawer positions (anchored at the top left): folded off the left edge, unfolded below the button.</summary>
+    public static readonly Vector2 FoldedPosition = new(-DrawerSize.X - 40, -Theme.Margin - ButtonSize - Theme.GapSmall);
+    public static readonly Vector2 UnfoldedPosition = new(Theme.Margin, -Theme.Margin - ButtonSize - Theme.GapSmall);
+    public const string MusicLoop = "Music/Loop1";
+
+    /// <summary>Builds the menu layer (sorted above the screens) for a screen container, and the music player.</summary>
+    public static SceneObject Build(World world, ScreenContainer container)
+    {
+        SceneObject layerObj = null!;
+        world.Build(() =>
+        {
+            var layer = new UiBuilder(world).Layer("IngameMenu", sortingOrder: 10);
+            layerObj = layer.obj;
+            var scaler = layer.obj.AddComponent<CustomCanvasScaler>();
+            scaler.uiScaleMode = CustomCanvasScaler.ScaleMode.ScaleWithScreenSize;
+            scaler.referenceResolution = new Vector2(Theme.ReferenceWidth, Theme.ReferenceHeight);
+            scaler.matchWidthOrHeight = 0.5f;
+            var menu = layer.obj.AddComponent<IngameMenuController>();
+            menu.screenContainer = container;
+
+            var content = layer.Child("Content").Stretch();
+            menu.menuContent = content.obj;
+            var gaugeSlot = content.Child("GaugeSlot").Anchor(0.5f, 1).Pivot(0.5f, 1).Pos(0, -Theme.Margin).Size(GaugeWidth, 48);
+            menu.gaugeParent = gaugeSlot.obj;
+            menu.gaugeTemplate = GaugeTemplate;
+
+            var drawer = content.Rounded("Drawer", Theme.Child.space.WithAlpha(0.94f), 28, 4, Theme.Child.gold)
+                .Anchor(0, 1).Pivot(0, 1).Pos(FoldedPosition.X, FoldedPosition.Y).Size(DrawerSize.X, DrawerSize.Y);
+            var fold = drawer.obj.AddComponent<TranslationAnim>();
+            fold.targetPosition = UnfoldedPosition;
+            fold.animDuration = Theme.MotionSlow;
+            menu.foldAnim = fold;
+            drawer.Label("Title", "ui.menu.title", Theme.Child.Label + 6, TextAlignment.MiddleLeft, Theme.Child.goldLight, translated: true)
+                .Anchor(0, 1).Pivot(0, 1).Pos(Theme.PaddingLarge, -Theme.PaddingLarge + 4).Size(DrawerSize.X - 2 * Theme.PaddingLarge, 40);
+            float entryWidth = DrawerSize.X - 2 * Theme.PaddingLarge;
+            var resume = drawer.KidButton("Resume", "ui.menu.resume", Theme.Child.sky, entryWidth, onClick: menu.FoldMenu, ink: Theme.Child.ink)
+                .Anchor(0.5f, 1).Pivot(0.5f, 1).Pos(0, -80);
+            var outro = drawer.KidButton("Outro", "ui.menu.outro", Theme.Child.coral, entryWidth, icon: "Ui/Icon_Star")
+                .Anchor(0.5f, 1).Pivot(0.5f, 1).Pos(0, -80 - Theme.Child.TouchTarget - Theme.GapSmall);
+            var outroEntry = outro.obj.AddComponent<PlayOutroAndQuit>();
+            outro.Get<Engine.Ui.Widgets.Button>().onClick.AddListener(outroEntry.Apply);
+            var quit = drawer.KidButton("Quit", "ui.menu.quit", Theme.Child.violetLight, entryWidth)
+                .Anchor(0.5f, 1).Pivot(0.5f, 1).Pos(0, -80 - 2 * (Theme.Child.TouchTarget + Theme.GapSmall));
+            var quitEntry = quit.obj.AddComponent<PlayOutroAndQuit>();
+            quit.Get<Engine.Ui.Widgets.Button>().onClick.AddListener(quitEntry.QuitWithoutOutro);
+            _ = resume;
+
+            var button = content.RoundButton("MenuButton", "Ui/Button_Menu", ButtonSize, Theme.Child.violet, menu.ToggleMenu)
+                .Anchor(0, 1).Pivot(0, 1).Pos(Theme.Margin, -Theme.Margin);
+            menu.menuPanels = new[] { drawer.rect, button.rect };
+            content.Active(false);
+
+            var music = world.CreateObject("Music", layer.obj);
+            var source = music.AddComponent<AudioPlayer>();
+            source.loop = true;
+            source.volume = 0.6f;
+            music.AddComponent<MusicController>().source = source;
+        });
+        return layerObj;
+    }
+
+    /// <summary>Scheme 0 on the star map (gold for done), scheme 1 in the administration panel (green for done).</summary>
+    public static readonly ColorScheme[] Schemes =
+    {
+        new(Color.white.WithAlpha(0), Theme.Child.spaceLight, Theme.Child.gold, Theme.Child.inkLight, Theme.Child.ink),
+        new(Color.white.WithAlpha(0), Theme.Child.spaceLight, Theme.Child.mint, Theme.Child.inkLight, Theme.Child.ink),
+    };
+
+    /// <summary>A gauge step: a disc with its number in the rounded font.</summary>
+    public static readonly Template StepTemplate = new("Step", o =>
+    {
+        o.AddComponent<RectTransform>().sizeDelta = new Vector2(36, 36);
+        var background = o.AddComponent<Image>();
+        background.sprite = o.world.Resources().LoadSprite("Starmap/Disc");
+        background.raycastTarget = false;
+        o.AddComponent<OpacityGroup>();
+        var step = o.AddComponent<ProgressionStep>();
+        step.background = background;
+        step.text = new UiBuilder(o).Label("Number", "", 16, TextAlignment.MiddleCenter, Theme.Child.inkLight).Stretch().Get<Text>();
+    });
+
+    public const float GaugeWidth = 440;
+
+    /// <summary>The session's gauge: a pill of deep blue edged with gold, round numbered steps and a star marker.</summary>
+    public static readonly Template GaugeTemplate = new("ProgressionGauge", root =>
+    {
+        var g = new UiBuilder(root);
+        root.AddComponent<RectTransform>().Stretch();
+        // the pill reaches beyond the gauge's own width, which the steps span
+        g.Rounded("Pill", Theme.Child.space.WithAlpha(0.88f), 32, 3, Theme.Child.gold).Stretch(-40, -10, -40, -10).Get<RoundedBox>().raycastTarget = false;
+        g.Rounded("Track", Theme.Child.violet, 4).Anchors(new(0, 0.5f), new(1, 0.5f)).Size(0, 8).Get<RoundedBox>().raycastTarget = false;
+        var bar = g.Image("Bar", color: Theme.Child.gold).Anchors(new(0, 0.42f), new(0, 0.58f)).Pivot(0, 0.5f);
+        bar.Get<Image>().raycastTarget = false;
+        var steps = g.Child("Steps").Stretch();
+        var marker = g.Image("Marker", root.world.Resources().LoadSprite("Ui/Icon_Star")).Anchor(0, 0.5f).Pos(0, 30).Size(26, 26).Active(false);
+        marker.Get<Image>().raycastTarget = false;
+        var dots = root.world.Resources().LoadSprite("Starmap/Disc");
+        var left = g.Image("LeftDots", dots, Color.white.WithAlpha(0)).Anchor(0, 0.5f).Pos(-26, 0).Size(8, 8).Get<Image>();
+        var right = g.Image("RightDots", dots, Color.white.WithAlpha(0)).Anchor(1, 0.5f).Pos(26, 0).Size(8, 8).Get<Image>();
+        var gauge = root.AddComponent<ProgressionGauge>();
+        gauge.container = steps;
+        gauge.pointTemplate = StepTemplate;
+        gauge.selectionMarker = marker;
+        gauge.barContent = bar.rect;
+        gauge.leftSuspensionPoints = left;
+        gauge.rightSuspensionPoints = right;
+        gauge.visiblePoints = 7;
+        gauge.firstLastOffset = 30;
+        gauge.colorSchemes = Schemes;
+    });
+}
