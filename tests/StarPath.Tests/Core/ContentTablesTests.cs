@@ -99,11 +99,6 @@ public class ContentTablesTests
     [InlineData("{}", "it has no data array")]
     [InlineData("{\"data\":{}}", "it has no data array")]
     [InlineData("[1,2]", "it has no data array")]
-    [InlineData("{\"data\":[{\"chapters\":[],\"slides\":[],\"rewards\":[]},{\"slides\":[],\"rewards\":[]}]}", "set 1 has no chapters array")]
-    [InlineData("{\"data\":[{\"chapters\":[],\"rewards\":[]}]}", "set 0 has no slides array")]
-    [InlineData("{\"data\":[{\"chapters\":[],\"slides\":{},\"rewards\":[]}]}", "set 0 has no slides array")]
-    [InlineData("{\"data\":[{\"chapters\":[],\"slides\":[]}]}", "set 0 has no rewards array")]
-    [InlineData("{\"data\":[3]}", "set 0 has no chapters array")]
     [InlineData("{\"data\":[{\"chapters\":[{\"id\":\"\\uD800\"}],\"slides\":[],\"rewards\":[]}]}", "cannot be read")]
     public void RejectedDocumentLeavesThePreviousTables(string document, string reason)
     {
@@ -118,6 +113,31 @@ public class ContentTablesTests
         Assert.Same(firstSlides, t.firstChapterSlides);
         Assert.Same(cards, t.cards);
         Assert.Equal(4, t.chapters[0].Count);
+    }
+
+    const string FullSet = "{\"chapters\":[{\"id\":\"c\"}],\"slides\":[{\"id\":\"s\",\"chapterId\":\"c\"}],\"rewards\":[{\"name\":\"r\"}]}";
+
+    [Theory]
+    [InlineData("{\"slides\":[],\"rewards\":[]}", "chapters")]
+    [InlineData("{\"chapters\":[{\"id\":\"c\"}],\"rewards\":[]}", "slides")]
+    [InlineData("{\"chapters\":[],\"slides\":{},\"rewards\":[]}", "slides")]
+    [InlineData("{\"chapters\":[],\"slides\":[]}", "rewards")]
+    [InlineData("3", "chapters,slides,rewards")]
+    public void SetLackingAnArrayTakesItAsEmptyAndTheOtherSetsKeepTheirStories(string brokenSet, string missing)
+    {
+        var t = new ContentTables();
+        using var log = Log.Capture();
+        Assert.True(t.ParseJSONData(JsonNode.Parse("{\"data\":[" + FullSet + "," + brokenSet + "," + FullSet + "]}")));
+        Assert.Equal(3, t.chapters.Length);
+        foreach (int kept in new[] { 0, 2 })
+        {
+            Assert.Equal("s", t.chapters[kept]["c"].slides["s"].id);
+            Assert.Equal("s", t.firstChapterSlides[kept]["c"]);
+            Assert.Equal("r", Assert.Single(t.cards[kept]).texturePath);
+        }
+        Assert.Empty(t.firstChapterSlides[1]);
+        if (missing.Contains("rewards")) Assert.Empty(t.cards[1]);
+        Assert.Equal(missing.Split(',').Select(m => "Content set 1 has no " + m + " array; it is taken as empty"), log.Errors);
     }
 
     [Fact]

@@ -132,4 +132,34 @@ public class RecordCipherTests
         Assert.Equal(new byte[] { 0, 255, 16, 171 }, RecordCipher.StringToByteArray("00FF10aB"));
         Assert.Throws<FormatException>(() => RecordCipher.StringToByteArray("abc"));
     }
+
+    [Theory]
+    [InlineData("[]", 0)]
+    [InlineData("[{\"quote\":3,\"comment\":\"kept\"},{},{}]", 3)]
+    [InlineData("[{\"quote\":3,\"comment\":\"kept\"},null]", 2)]
+    [InlineData(null, -1)] // no items member at all: the session's own 32
+    public void RecordWhoseItemsAreNot32IsPaddedOnReadingKeepingWhatIsThere(string? items, int had)
+    {
+        var cipher = new RecordCipher(RecordCipher.DefaultCryptoString);
+        string session = items == null ? "{\"day\":4}" : "{\"day\":4,\"items\":" + items + "}";
+        string json = "{\"initials\":\"AB\",\"ID\":\"1\",\"sessions\":[" + session + "]}";
+        string text = RecordCipher.ByteArrayToString(RecordCipher.EncryptStringToBytes_Aes(json, Encoding.UTF8.GetBytes(RecordCipher.DefaultCryptoString)));
+        using var log = Log.Capture();
+        var patient = cipher.DecryptPatientData(text)!;
+        var read = patient.sessions![0].items;
+        Assert.Equal(SessionData.ItemCount, read.Length);
+        Assert.All(read, Assert.NotNull);
+        if (had > 0) Assert.Equal((3, "kept"), (read[0].quote, read[0].comment));
+        if (had >= 0) Assert.Contains(log.Errors, e => e.StartsWith("Patient record: session 1 held", StringComparison.Ordinal));
+        else Assert.Empty(log.Errors);
+    }
+
+    [Fact]
+    public void LongerItemListIsKeptWhole()
+    {
+        var session = new SessionData();
+        session.items = Enumerable.Range(0, 40).Select(i => new ItemData { quote = i }).ToArray();
+        Assert.False(session.PadItems());
+        Assert.Equal(39, session.items[39].quote);
+    }
 }

@@ -28,14 +28,18 @@ public sealed class RecordingRelay : IDisposable
     readonly CancellationTokenSource stop = new();
     readonly Uri target;
     readonly bool unavailable;
+    readonly Func<WireRequest, (int status, string body)>? answer;
     readonly List<MemoryStream> connections = new();
 
     public string baseUrl { get; }
 
-    public RecordingRelay(string targetBaseUrl, bool unavailable = false)
+    /// <param name="answer">When given, nothing is forwarded either: each request gets this status
+    /// and JSON body, as a server answering in a way the real one does not.</param>
+    public RecordingRelay(string targetBaseUrl, bool unavailable = false, Func<WireRequest, (int status, string body)>? answer = null)
     {
         target = new Uri(targetBaseUrl);
-        this.unavailable = unavailable;
+        this.answer = answer;
+        this.unavailable = unavailable || answer != null;
         listener.Start();
         baseUrl = "http://127.0.0.1:" + ((IPEndPoint)listener.LocalEndpoint).Port;
         _ = AcceptLoop();
@@ -105,8 +109,12 @@ public sealed class RecordingRelay : IDisposable
                     lock (sent) soFar = sent.ToArray();
                     if (Parse(soFar).Count > 0) break;
                 }
-                byte[] page = Encoding.ASCII.GetBytes("<html>Service Unavailable</html>");
-                byte[] head = Encoding.ASCII.GetBytes("HTTP/1.1 503 Service Unavailable\r\nContent-Type: text/html\r\nContent-Length: "
+                byte[] all;
+                lock (sent) all = sent.ToArray();
+                var (status, text, type) = answer is { } a ? (a(Parse(all)[0]) is var r ? (r.status, r.body, "application/json") : default)
+                    : (503, "<html>Service Unavailable</html>", "text/html");
+                byte[] page = Encoding.UTF8.GetBytes(text);
+                byte[] head = Encoding.ASCII.GetBytes("HTTP/1.1 " + status + " Answer\r\nContent-Type: " + type + "\r\nContent-Length: "
                     + page.Length + "\r\nConnection: close\r\n\r\n");
                 await stream.WriteAsync(head, stop.Token);
                 await stream.WriteAsync(page, stop.Token);

@@ -45,6 +45,10 @@ public class ServerInterfaceTests : WordingHookTest
     [InlineData("")]
     [InlineData(null)]
     [InlineData("[true]")]
+    [InlineData("{\"success\":true,\"success\":false,\"data\":{}}")]
+    [InlineData("{\"success\":true,\"data\":{\"userUuid\":\"a\",\"userUuid\":\"b\"}}")]
+    [InlineData("{\"success\":true,\"data\":{\"list\":[{\"x\":1,\"x\":2}]}}")]
+    [InlineData("{\"success\":false,\"data\":{\"errorMessage\":\"#a#\",\"errorMessage\":\"#b#\"}}")]
     public void UnreadableBodyIsLoggedAndFailsWithoutText(string? body)
     {
         using var log = Log.Capture();

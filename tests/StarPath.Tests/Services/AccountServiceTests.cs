@@ -267,6 +267,32 @@ public class AccountServiceTests : ServicesTest, IClassFixture<ContentServer>
         Assert.Contains(relay.Requests(), r => r.path == "/service/searchPatient"); // answered by the front server, not unreachable
     }
 
+    [Theory]
+    [InlineData("{\"success\":true,\"data\":{\"userUuid\":\"a\",\"userUuid\":\"b\",\"email\":\"e\"}}")]
+    [InlineData("{\"success\":true,\"success\":true,\"data\":{}}")]
+    [InlineData("{\"success\":false,\"data\":{\"errorMessage\":\"#a#\",\"errorMessage\":\"#b#\"}}")]
+    [InlineData("{\"success\":true,\"data\":{\"progression\":\"00\",\"uuid\":\"p\",\"uuid\":\"q\"}}")]
+    public void AnswerWithAMemberGivenTwiceIsReportedOnceByEveryRequest(string body)
+    {
+        using var relay = new RecordingRelay(server.baseUrl, answer: _ => (200, body));
+        var tw = StartServices(relay.baseUrl);
+        var save = SaveService.instance!;
+        Account.uuid = "before";
+
+        var login = Call<RequestResult>(tw, cb => Account.Login("a@b.example", "Secret123x", cb));
+        Assert.False(login.success);
+        Assert.Equal("before", Account.uuid);
+        Assert.False(Call<RequestResult>(tw, cb => Account.AddPatient(new PatientData { initials = "AB", ID = "000001" }, cb)).success);
+        save.currentPatient = new PatientData { initials = "AB", ID = "123456" };
+        Assert.False(Call<RequestResult>(tw, cb => Account.SearchPatient("AB123456", cb)).success);
+        Assert.Null(save.currentPatient);
+        Assert.False(Call<RequestResult>(tw, cb => Account.ChangeEmail("x@y.example", cb)).success);
+        Assert.False(Call<bool>(tw, cb => Account.UpdatePassword("a", "b", cb)));
+        Assert.False(Call<RequestResult>(tw, cb => Account.ResetPassword("a@b.example", cb)).success);
+        string[] paths = ["login", "addPatient", "searchPatient", "updateEmail", "updatePassword", "resetPassword"];
+        Assert.Equal(paths.Select(p => "/service/" + p), relay.Requests().Select(r => r.path).Where(p => paths.Any(q => p == "/service/" + q)));
+    }
+
     [Fact]
     public void AnalyticsClientStarts()
     {

@@ -3,6 +3,8 @@ using Engine;
 using Engine.Ui;
 using Engine.Ui.Widgets;
 using StarPath.Core;
+using Microsoft.Extensions.Logging;
+using StarPath.Server;
 using StarPath.Tests.Core;
 
 namespace StarPath.Tests.Services;
@@ -166,5 +168,56 @@ public class VersionServiceTests : ServicesTest, IClassFixture<ContentServer>
         Assert.Equal(VersionDecision.None, service.ParseJSONVersion(JsonNode.Parse("{\"keys\":{}}")));
         Assert.Equal(VersionDecision.None, service.ParseJSONVersion(null));
         Assert.Null(service.popup);
+    }
+
+    const string Forced = "\"newest_version\":\"9.0.0\",\"force_update_version\":\"9.0.0\"";
+
+    [Theory]
+    [InlineData("\"9.0.0\"")]
+    [InlineData("[\"9.0.0\",\"9.0.0\"]")]
+    [InlineData("{" + Forced + ",\"keys\":\"text\"}")]
+    [InlineData("{" + Forced + ",\"keys\":[]}")]
+    [InlineData("{" + Forced + "}")]
+    [InlineData("{" + Forced + ",\"keys\":{\"forceUpdateMessage\":\"text\"}}")]
+    [InlineData("{" + Forced + ",\"keys\":{\"forceUpdateMessage\":{\"fr\":\"m\"},\"downloadButtonLink\":[\"https://a.example\"]}}")]
+    [InlineData("{" + Forced + ",\"newest_version\":\"9.0.0\",\"keys\":{}}")]
+    public void RecordOfTheWrongShapeShowsNothing(string data)
+    {
+        using var log = Log.Capture();
+        StartServices(CoreTestServer.UnreachableUrl(), configure: o => o.GetComponent<VersionService>()!.versionPopupTemplate = PopupTemplate(),
+            before: t => PlatformOf(t).applicationVersion = "1.0.0");
+        var service = VersionService.instance!;
+        Assert.Equal(VersionDecision.None, service.ParseJSONVersion(JsonNode.Parse(data)));
+        Assert.Null(service.popup);
+        Assert.Contains(log.Errors, e => e.StartsWith("Version record", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public async Task ServedRecordOfTheWrongShapeEndsTheCheckWithNothingShown()
+    {
+        string folder = Directory.CreateTempSubdirectory("starpath-version-").FullName;
+        string versionFile = Path.Combine(folder, "version.json");
+        File.WriteAllText(versionFile, "{" + Forced + ",\"keys\":{\"forceUpdateMessage\":\"update now\"}}");
+        var own = await ServerHost.StartAsync(new ServerOptions
+        {
+            Urls = ["http://127.0.0.1:0"],
+            DatabasePath = Path.Combine(folder, "server.db"),
+            VersionFile = versionFile,
+            ConfigureLogging = b => b.SetMinimumLevel(LogLevel.Warning),
+        });
+        try
+        {
+            var tw = StartServices(own.BaseUrl, configure: o => o.GetComponent<VersionService>()!.versionPopupTemplate = PopupTemplate(),
+                before: t => PlatformOf(t).applicationVersion = "1.0.0");
+            Assert.True(WaitReal(tw, () => VersionService.instance!.checkDone));
+            Assert.Equal(VersionDecision.None, VersionService.instance!.lastDecision);
+            Assert.Null(VersionService.instance.popup);
+            Assert.DoesNotContain(tw.world.AllObjects(), o => o.GetComponent<VersionPopup>() != null);
+        }
+        finally
+        {
+            await own.DisposeAsync();
+            try { Directory.Delete(folder, true); } catch (IOException) { }
+        }
     }
 }

@@ -121,6 +121,30 @@ public class WordingServiceTests : ServicesTest, IClassFixture<ContentServer>
         Assert.Equal("ja", WordingService.Translate("mixed"));
     }
 
+    [Theory]
+    [InlineData("{\"chapters\":[]}")]
+    [InlineData("{\"wordings\":[]}")]
+    [InlineData("{\"wordings\":{\"age_wordings\":[]}}")]
+    [InlineData("{\"wordings\":{\"wordings\":{\"both\":{\"fr\":\"a\"},\"both\":{\"fr\":\"b\"}}}}")]
+    public void DocumentWithoutUsableWordingLeavesTheCacheForTheNextStartOffline(string document)
+    {
+        File.WriteAllBytes(CachePath, WordingCacheFile.Encode(JsonNode.Parse(Doc)));
+        byte[] cached = File.ReadAllBytes(CachePath);
+        StartServices(CoreTestServer.UnreachableUrl());
+        Assert.Equal("général", WordingService.Translate("both"));
+
+        using (var log = Log.Capture())
+        {
+            WordingService.instance!.OnDataReceived((JsonObject)JsonNode.Parse(document)!);
+            Assert.DoesNotContain(log.Infos, l => l.StartsWith("Saved wording data", StringComparison.Ordinal));
+        }
+        Assert.Equal(cached, File.ReadAllBytes(CachePath));
+        Assert.Equal("général", WordingService.Translate("both"));
+
+        StartServices(CoreTestServer.UnreachableUrl());
+        Assert.Equal("général", WordingService.Translate("both"));
+    }
+
     [Fact]
     public void DocumentWithoutWordingKeepsTheTables()
     {

@@ -17,9 +17,10 @@ public sealed class ContentTables
     public List<CardConfig>[] cards = Array.Empty<List<CardConfig>>();
 
     /// <summary>
-    /// Builds the three tables from a content document. A document without its "data" array, or
-    /// with a set that lacks its "chapters", "slides" or "rewards" array, is rejected: an error is
-    /// logged, false is returned and the previous tables stay. Of two chapters of one set with
+    /// Builds the three tables from a content document. A document without its "data" array is
+    /// rejected: an error is logged, false is returned and the previous tables stay. A set that
+    /// lacks its "chapters", "slides" or "rewards" array takes it as empty, with a logged error
+    /// naming the set, and the other sets are kept. Of two chapters of one set with
     /// the same id the later one is kept, with a logged error.
     /// </summary>
     public bool ParseJSONData(JsonNode? rootJSONObject)
@@ -78,12 +79,9 @@ public sealed class ContentTables
             var chapterNodes = Member(set, "chapters");
             var slideNodes = Member(set, "slides");
             var rewardNodes = Member(set, "rewards");
-            string? missing = !IsArray(chapterNodes) ? "chapters" : !IsArray(slideNodes) ? "slides" : !IsArray(rewardNodes) ? "rewards" : null;
-            if (missing != null)
-            {
-                Log.Error("Content document rejected: set " + i + " has no " + missing + " array");
-                return false;
-            }
+            // a set without one of its arrays takes it as empty: the other sets keep their stories
+            foreach (var (name, node) in new[] { ("chapters", chapterNodes), ("slides", slideNodes), ("rewards", rewardNodes) })
+                if (!IsArray(node)) Log.Error("Content set " + i + " has no " + name + " array; it is taken as empty");
 
             var chapterMap = new Dictionary<string, StoryChapter>();
             var firstSlides = new Dictionary<string, string>();
@@ -91,7 +89,7 @@ public sealed class ContentTables
 
             // one pass over the slides, grouped by chapter id in array order
             var slidesByChapter = new Dictionary<string, List<StorySlide>>();
-            foreach (var slideNode in slideNodes!.Value.EnumerateArray())
+            foreach (var slideNode in Elements(slideNodes))
             {
                 var slide = CreateSlideInstance(slideNode);
                 if (!slidesByChapter.TryGetValue(slide.chapterId, out var group))
@@ -99,7 +97,7 @@ public sealed class ContentTables
                 group.Add(slide);
             }
 
-            foreach (var chapterNode in chapterNodes!.Value.EnumerateArray())
+            foreach (var chapterNode in Elements(chapterNodes))
             {
                 var chapter = new StoryChapter
                 {
@@ -127,7 +125,7 @@ public sealed class ContentTables
                 chapterMap[chapter.id] = chapter;
             }
 
-            foreach (var rewardNode in rewardNodes!.Value.EnumerateArray())
+            foreach (var rewardNode in Elements(rewardNodes))
                 rewards.Add(new CardConfig(Text(rewardNode, "name"), Text(rewardNode, "category")));
 
             newChapters[i] = chapterMap;
@@ -143,6 +141,9 @@ public sealed class ContentTables
     }
 
     static bool IsArray(JsonElement? e) => e is { ValueKind: JsonValueKind.Array };
+
+    /// <summary>The elements of an array node; none when the node is missing or not an array.</summary>
+    static IEnumerable<JsonElement> Elements(JsonElement? e) => IsArray(e) ? e!.Value.EnumerateArray() : [];
 
     public static StorySlide CreateSlideInstance(JsonNode? slideNode) => CreateSlideInstance(ElementOf(slideNode));
     public static StoryText CreateTextInstance(JsonNode? textNode) => CreateTextInstance(ElementOf(textNode));

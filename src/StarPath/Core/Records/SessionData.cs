@@ -33,6 +33,21 @@ public class SessionData
         comment = "";
     }
 
+    /// <summary>
+    /// Gives a record read from a foreign or damaged text its 32 items, so that screens may index
+    /// them: a missing or shorter list is padded with new items, a missing item is replaced by a
+    /// new one, and every item there is kept (a longer list stays as it is). False when nothing changed.
+    /// </summary>
+    public bool PadItems()
+    {
+        var old = items ?? Array.Empty<ItemData>();
+        if (old.Length >= ItemCount && Array.IndexOf(old, null) < 0) return false;
+        var padded = new ItemData[Math.Max(ItemCount, old.Length)];
+        for (int i = 0; i < padded.Length; i++) padded[i] = i < old.Length && old[i] != null ? old[i] : new ItemData();
+        items = padded;
+        return true;
+    }
+
     /// <summary>Activates exactly the items of the form's list (item number n is element n-1).</summary>
     public void ApplyItemListConfig(ItemListConfig listConfig)
     {

@@ -37,6 +37,21 @@ public static class ServerInterface
     public static bool TryReadEnvelope(string? body, out RequestResult result)
     {
         result = new RequestResult(errorMessage: null);
+        if (!TryReadEnvelope(body, out bool success, out var data)) return false;
+        result = success ? new RequestResult { data = data } : new RequestResult(ErrorText(ErrorMessageOf(data)));
+        return true;
+    }
+
+    /// <summary>
+    /// The one guarded reader of envelopes: its <c>success</c> (true only for the JSON value true)
+    /// and its <c>data</c> when that is an object. False when the body is not JSON, not an object,
+    /// or holds a member given twice anywhere in the envelope or its data: the whole tree is read
+    /// here, so that the callers' reads of <c>data</c> cannot throw later.
+    /// </summary>
+    public static bool TryReadEnvelope(string? body, out bool success, out JsonObject? data)
+    {
+        success = false;
+        data = null;
         if (string.IsNullOrEmpty(body)) return false;
         JsonNode? root;
         try { root = JsonNode.Parse(body); }
@@ -44,22 +59,35 @@ public static class ServerInterface
         if (root is not JsonObject envelope) return false;
         try
         {
-            bool success = envelope["success"] is JsonValue s && s.GetValueKind() == JsonValueKind.True;
-            var data = envelope["data"];
-            if (success)
-            {
-                result = new RequestResult { data = data as JsonObject };
-                return true;
-            }
-            string? message = data is JsonObject d && d["errorMessage"] is JsonValue m
-                && m.GetValueKind() == JsonValueKind.String ? m.GetValue<string>() : null;
-            result = new RequestResult(ErrorText(message));
+            ReadWhole(envelope);
+            success = envelope["success"] is JsonValue s && s.GetValueKind() == JsonValueKind.True;
+            data = envelope["data"] as JsonObject;
             return true;
         }
         catch (Exception e) when (e is InvalidOperationException or ArgumentException)
         {
             // e.g. a member given twice
+            success = false;
+            data = null;
             return false;
+        }
+    }
+
+    /// <summary>data.errorMessage when it is a text, otherwise null (data already read whole).</summary>
+    public static string? ErrorMessageOf(JsonObject? data) =>
+        data?["errorMessage"] is JsonValue m && m.GetValueKind() == JsonValueKind.String ? m.GetValue<string>() : null;
+
+    /// <summary>Builds every object of the tree, which throws for a member given twice.</summary>
+    static void ReadWhole(JsonNode? node)
+    {
+        switch (node)
+        {
+            case JsonObject o:
+                foreach (var member in o) ReadWhole(member.Value);
+                break;
+            case JsonArray a:
+                foreach (var item in a) ReadWhole(item);
+                break;
         }
     }
 
@@ -79,17 +107,9 @@ public static class ServerInterface
     public static string? TryReadErrorKey(string? body)
     {
         if (string.IsNullOrEmpty(body)) return null;
-        try
-        {
-            if (JsonNode.Parse(body) is JsonObject envelope && envelope["data"] is JsonObject data
-                && data["errorMessage"] is JsonValue m && m.GetValueKind() == JsonValueKind.String)
-            {
-                string text = m.GetValue<string>();
-                if (text.Length >= 2 && text[0] == '#' && text[^1] == '#') return text[1..^1];
-            }
-        }
-        catch (Exception e) when (e is JsonException or InvalidOperationException or ArgumentException) { }
-        return null;
+        if (!TryReadEnvelope(body, out _, out var data)) return null;
+        string? text = ErrorMessageOf(data);
+        return text != null && text.Length >= 2 && text[0] == '#' && text[^1] == '#' ? text[1..^1] : null;
     }
 
     static string Shorten(string? text, int max) =>

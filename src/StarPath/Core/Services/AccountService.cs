@@ -155,17 +155,13 @@ public class AccountService : Component
             save?.ClearPatientData();
             return ServerInterface.OfflineResult();
         }
-        JsonObject? envelope = null;
-        try { envelope = JsonNode.Parse(request.body) as JsonObject; }
-        catch (Exception e) when (e is JsonException or ArgumentException) { }
-        if (envelope == null)
+        if (!ServerInterface.TryReadEnvelope(request.body, out bool found, out var data))
         {
             Log.Error("Patient search answer is not an envelope");
             save?.ClearPatientData();
             return new RequestResult(ServerInterface.ErrorText(null));
         }
-        var data = envelope["data"] as JsonObject;
-        if (BoolOf(envelope["success"]))
+        if (found)
         {
             if (save == null)
             {
@@ -182,8 +178,8 @@ public class AccountService : Component
         }
         save?.ClearPatientData();
         // a refusal without an error text (no patient with this number) carries no text
-        var message = data?["errorMessage"];
-        return new RequestResult(message == null ? null : ServerInterface.ErrorText(TextOf(message)));
+        bool hasMessage = data?["errorMessage"] != null;
+        return new RequestResult(hasMessage ? ServerInterface.ErrorText(ServerInterface.ErrorMessageOf(data)) : null);
     }
 
     public void ChangeEmail(string email, Action<RequestResult>? resultDelegate)
@@ -253,5 +249,4 @@ public class AccountService : Component
         catch (InvalidOperationException) { return 0; }
     }
 
-    static bool BoolOf(JsonNode? node) => node is JsonValue v && v.GetValueKind() == JsonValueKind.True;
 }

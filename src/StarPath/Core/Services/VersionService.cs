@@ -79,9 +79,17 @@ public class VersionService : Component
         if (request != null && request.isDone && request.result == WebRequestResult.Success)
         {
             JsonNode? data = null;
-            try { data = JsonNode.Parse(request.downloadHandler.text)?["data"]; }
-            catch (Exception e) when (e is JsonException or InvalidOperationException) { Log.Error("Version answer is not JSON: " + e.Message); }
-            if (data != null) ParseJSONVersion(data);
+            try { data = Member(JsonNode.Parse(request.downloadHandler.text), "data"); }
+            catch (JsonException e) { Log.Error("Version answer is not JSON: " + e.Message); }
+            if (data != null)
+            {
+                try { ParseJSONVersion(data); }
+                catch (Exception e) when (e is InvalidOperationException or ArgumentException)
+                {
+                    // a shape no reader foresaw: the check ends all the same and shows nothing
+                    Log.Error("Version record cannot be read: " + e.Message);
+                }
+            }
         }
         else if (request != null)
         {
@@ -130,8 +138,8 @@ public class VersionService : Component
     public VersionDecision ParseJSONVersion(JsonNode? rootJSONObj)
     {
         string current = world.backend.platform.applicationVersion;
-        string? force = TextOf(rootJSONObj?["force_update_version"]);
-        string? newest = TextOf(rootJSONObj?["newest_version"]);
+        string? force = TextOf(Member(rootJSONObj, "force_update_version"));
+        string? newest = TextOf(Member(rootJSONObj, "newest_version"));
         Log.Info("Version current " + current + ", force " + force + ", newest " + newest);
         VersionDecision decision;
         try
@@ -144,20 +152,52 @@ public class VersionService : Component
             Log.Error("Version record cannot be read: " + e.Message);
             decision = VersionDecision.None;
         }
+        PopupTexts? texts = null;
+        if (decision != VersionDecision.None)
+        {
+            texts = ReadPopupTexts(Member(rootJSONObj, "keys"));
+            if (texts == null)
+            {
+                // a popup without its texts (a blank blocking window for a forced update) is worse than none
+                Log.Error("Version record cannot be read: its keys are not objects of texts");
+                decision = VersionDecision.None;
+            }
+        }
         lastDecision = decision;
-        if (decision != VersionDecision.None) ShowPopup(rootJSONObj!, decision == VersionDecision.Optional);
+        if (texts != null) ShowPopup(texts.Value, decision == VersionDecision.Optional);
         return decision;
     }
 
-    void ShowPopup(JsonNode record, bool hasContinueButton)
+    readonly record struct PopupTexts(string message, string continueLabel, string downloadLabel, string link);
+
+    /// <summary>The popup's texts in the selected language; null when <c>keys</c> or one of its
+    /// entries is there but is not an object (a text missing for the language is shown empty).</summary>
+    static PopupTexts? ReadPopupTexts(JsonNode? keys)
+    {
+        if (keys is not JsonObject) return null;
+        var language = WordingService.instance?.selectedLanguageCode ?? "fr";
+        string? Entry(string name, string index, out bool bad)
+        {
+            var entry = Member(keys, name);
+            bad = entry != null && entry is not JsonObject;
+            return TextOf(Member(entry, index));
+        }
+        string message = Entry("forceUpdateMessage", language, out bool b1) ?? "";
+        string continueLabel = Entry("continueButtonLabel", language, out bool b2) ?? "";
+        string downloadLabel = Entry("downloadButtonLabel", language, out bool b3) ?? "";
+        // the same store link on every platform
+        string link = Entry("downloadButtonLink", "android", out bool b4) ?? "";
+        if (b1 || b2 || b3 || b4) return null;
+        return new PopupTexts(message, continueLabel, downloadLabel, link);
+    }
+
+    void ShowPopup(PopupTexts texts, bool hasContinueButton)
     {
         if (versionPopupTemplate == null)
         {
             Log.Error("Update popup has no template");
             return;
         }
-        var language = WordingService.instance?.selectedLanguageCode ?? "fr";
-        var keys = record["keys"];
         var root = world.Instantiate(versionPopupTemplate);
         popup = root.GetComponentInChildren<VersionPopup>(includeInactive: true);
         if (popup == null)
@@ -166,11 +206,18 @@ public class VersionService : Component
             return;
         }
         popup.hasContinueButton = hasContinueButton;
-        popup.message = TextOf(keys?["forceUpdateMessage"]?[language]) ?? "";
-        popup.continueButtonText = TextOf(keys?["continueButtonLabel"]?[language]) ?? "";
-        popup.downloadButtonText = TextOf(keys?["downloadButtonLabel"]?[language]) ?? "";
-        // the same store link on every platform
-        popup.downloadButtonLink = TextOf(keys?["downloadButtonLink"]?["android"]) ?? "";
+        popup.message = texts.message;
+        popup.continueButtonText = texts.continueLabel;
+        popup.downloadButtonText = texts.downloadLabel;
+        popup.downloadButtonLink = texts.link;
+    }
+
+    /// <summary>The member of an object node; null for a missing member, a node that is not an
+    /// object, or an object that cannot be read (a member given twice).</summary>
+    static JsonNode? Member(JsonNode? node, string name)
+    {
+        try { return node is JsonObject o && o.TryGetPropertyValue(name, out var v) ? v : null; }
+        catch (Exception e) when (e is InvalidOperationException or ArgumentException) { return null; }
     }
 
     static string? TextOf(JsonNode? node)

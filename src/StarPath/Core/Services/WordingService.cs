@@ -161,13 +161,21 @@ public class WordingService : Component
         }
     }
 
-    /// <summary>The content document's callback: caches the document and rebuilds the tables from it.</summary>
+    /// <summary>
+    /// The content document's callback: rebuilds the tables from it and, only once its wording has
+    /// been read, caches it. A document without usable wording leaves the tables and the cache file
+    /// as they were, so that the next start offline still has the last good wording.
+    /// </summary>
     public void OnDataReceived(JsonObject? jsonData)
     {
         if (jsonData == null) return;
+        if (!LoadWordingFromJson(jsonData))
+        {
+            Log.Error("Content document without usable wording: the wording cache is kept as it was");
+            return;
+        }
         localJsonData = jsonData;
         SaveLocalWordingData();
-        LoadWordingFromJson(jsonData);
     }
 
     /// <summary>
@@ -176,15 +184,26 @@ public class WordingService : Component
     /// </summary>
     public bool LoadWordingFromJson(JsonObject? jsonData)
     {
-        if (jsonData?["wordings"] is not JsonObject wordings || wordings["wordings"] is not JsonObject general)
+        Dictionary<string, string?[]> general;
+        var bands = new List<Dictionary<string, string?[]>>();
+        try
         {
-            Log.Error("Wording document has no wordings");
+            if (jsonData?["wordings"] is not JsonObject wordings || wordings["wordings"] is not JsonObject generalNode)
+            {
+                Log.Error("Wording document has no wordings");
+                return false;
+            }
+            general = Table(generalNode);
+            if (wordings["age_wordings"] is JsonArray ages)
+                foreach (var band in ages) bands.Add(band is JsonObject o ? Table(o) : new());
+        }
+        catch (Exception e) when (e is InvalidOperationException or ArgumentException)
+        {
+            // a member given twice in the wording: the tables are replaced whole or not at all
+            Log.Error("Wording document cannot be read: " + e.Message);
             return false;
         }
-        keys = Table(general);
-        var bands = new List<Dictionary<string, string?[]>>();
-        if (wordings["age_wordings"] is JsonArray ages)
-            foreach (var band in ages) bands.Add(band is JsonObject o ? Table(o) : new());
+        keys = general;
         ageWordingKeys = bands.ToArray();
         loaded = true;
         return true;

@@ -87,6 +87,8 @@ public sealed class RecordCipher
             reason = "the decrypted text holds a string that is not valid Unicode";
             return false;
         }
+        // a foreign or damaged record may lack items that screens index
+        patient?.PadSessionItems();
         reason = "";
         return true;
     }
