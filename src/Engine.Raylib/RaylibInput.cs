@@ -110,10 +110,13 @@ public sealed class RaylibInputSampler
     }
 
     /// <summary>Hands the events gathered since the last frame to the world's input state.</summary>
-    public void Drain(InputState input)
+    /// <summary>Pushes the events sampled since the last call; returns how many.</summary>
+    public int Drain(InputState input)
     {
+        int n = pending.Count;
         foreach (var e in pending) input.Push(e);
         pending.Clear();
+        return n;
     }
 }
 
