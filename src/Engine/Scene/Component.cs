@@ -70,6 +70,8 @@ public abstract class Component
     public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class => sceneObject.GetComponentInChildren<T>(includeInactive);
     public List<T> GetComponentsInChildren<T>(bool includeInactive = false) where T : class => sceneObject.GetComponentsInChildren<T>(includeInactive);
     public T AddComponent<T>() where T : Component, new() => sceneObject.AddComponent<T>();
+    /// <summary>Adds a component configured by <paramref name="init"/> before its creation logic runs.</summary>
+    public T AddComponent<T>(Action<T>? init) where T : Component, new() => sceneObject.AddComponent(init);
 
     /// <summary>Destroys an object (with its subtree) at the end of the current frame step.</summary>
     public void Destroy(SceneObject target) => world.Destroy(target);

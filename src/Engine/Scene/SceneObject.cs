@@ -121,6 +121,21 @@ public sealed class SceneObject
         return c;
     }
 
+    /// <summary>
+    /// Adds a component and configures it before its creation logic runs: <paramref name="init"/> runs
+    /// first, then Awake and OnEnable (as inside a template, where they wait for the whole subtree).
+    /// </summary>
+    public T AddComponent<T>(Action<T>? init) where T : Component, new()
+    {
+        var c = new T();
+        world.Build(() =>
+        {
+            AddComponent(c);
+            init?.Invoke(c);
+        });
+        return c;
+    }
+
     public Component AddComponent(Component c)
     {
         if (destroyedFlag) throw new InvalidOperationException($"'{name}' is destroyed");

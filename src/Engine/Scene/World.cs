@@ -261,7 +261,7 @@ public sealed class World
             time.Tick(realSeconds);
             input.BeginFrame();
             backend.PollInput(input);
-            input.EndPoll();
+            input.EndPoll(time.unscaledTime);
             RunStarts();
             ui.Layout();
             ui.DispatchInput();

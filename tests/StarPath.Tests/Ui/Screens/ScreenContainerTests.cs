@@ -336,4 +336,36 @@ public class ScreenContainerTests
         Assert.Null(f.container.GetScreenWithId("Z"));
         Assert.Equal("Y", f.container.GetScreenToPop().id);
     }
+
+    [Theory]
+    [InlineData("pop", "pop refused")]
+    [InlineData("pop-valid", "pop refused")]
+    [InlineData("return:Z", "return refused, no screen with id 'Z'")]
+    public void Breaking_the_stack_limits_is_refused_with_a_log_line_and_the_stack_kept(string operation, string line)
+    {
+        using var f = Started();
+        if (operation == "return:Z")
+        {
+            f.container.PushScreen(f.Screen("B"));
+            f.Step();
+        }
+        var before = f.Stack;
+        var top = f.Current;
+        f.TakeLog();
+        using var log = Log.Capture();
+        var transition = top.sceneObject.AddComponent<ScreenTransition>();
+        switch (operation)
+        {
+            case "pop": Assert.Same(top, f.container.PopScreen()); break;
+            case "pop-valid": transition.PopScreenWithValid(); break;
+            default: Assert.Same(top, f.container.ReturnToScreen("Z")); break;
+        }
+        Assert.Contains(log.Errors, e => e.Contains(line));
+        f.Step(2);
+        Assert.Equal(before, f.Stack);
+        Assert.False(top.isDestroyed);
+        Assert.True(top.sceneObject.activeSelf);
+        Assert.Null(top.GetComponent<PopupResultDataHolder>());
+        Assert.Equal("", f.TakeLog());
+    }
 }
