@@ -45,7 +45,9 @@ public static class FirstScene
     /// </summary>
     public static IDisposable? Build(World world, DesktopSettings settings, EmbeddedServer? embedded = null)
     {
-        if (settings.gallery)
+        var page = Environment.GetEnvironmentVariable(Gallery.Kit.KitLayout.pageVariable);
+        bool storyPage = settings.gallery && page == Gallery.Story.StoryGallery.pageName;
+        if (settings.gallery && !storyPage)
         {
             WidgetGallery.Build(world);
             Gallery.Kit.KitGallery.Build(world);
@@ -54,6 +56,8 @@ public static class FirstScene
             return null;
         }
         var options = new AppOptions { serverPath = settings.server ?? "", cipherKey = settings.cipherKey, language = settings.lang };
+        // the story page is the application itself, started at a chapter player
+        if (storyPage) options.startScreenTemplate = Gallery.Story.StoryGallery.startScreen;
         if (settings.server != null)
         {
             AppScene.Build(world, options);

@@ -72,7 +72,10 @@ public class AnswerPanel : Component
         animationTime = Math.Clamp(animationTime, 0, animationDuration);
         float p = animationDuration > 0 ? animationTime / animationDuration : (visible ? 1 : 0);
         if (answersContainer != null) answersContainer.pivot = new Vector2(0.5f, (1 - p) * (1 - p));
-        if (panelGroup != null) panelGroup.alpha = fadeDuration > 0 ? Math.Clamp((animationTime - fadeStart) / fadeDuration, 0, 1) : 1;
+        // the fade ends by the time the panel is in place: with the default values a fade over its full
+        // duration would stop at 60 % opacity, leaving the shown answers washed out
+        float fade = Math.Min(fadeDuration, animationDuration - fadeStart);
+        if (panelGroup != null) panelGroup.alpha = fade > 0 ? Math.Clamp((animationTime - fadeStart) / fade, 0, 1) : (animationTime > fadeStart || visible ? 1 : 0);
         if (animationTime > 0) return;
         if (!visible && spawnedElements.Count > 0)
         {

@@ -218,7 +218,7 @@ public static class StoryScreenTemplates
         group.alpha = 0;
         textArea.Child("Card").Stretch().Add<RoundedBox>(r =>
         {
-            r.color = Theme.Child.textPanel;
+            r.color = Theme.Child.card;
             r.cornerRadius = Theme.Child.Corner;
             r.borderWidth = 4;
             r.borderColor = Theme.Child.violetLight;
