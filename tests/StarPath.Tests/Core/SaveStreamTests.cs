@@ -146,3 +146,38 @@ public class SaveStreamTests
         finally { Directory.Delete(dir, true); }
     }
 }
+
+/// <summary>A stream that fails once it has taken a number of bytes, as a full disk does.</summary>
+sealed class FailingStream(long capacity) : Stream
+{
+    long taken;
+    public override void Write(byte[] buffer, int offset, int count)
+    {
+        taken += count;
+        if (taken > capacity) throw new IOException("No space left on device");
+    }
+    public override void Flush() { }
+    public override bool CanRead => false;
+    public override bool CanSeek => false;
+    public override bool CanWrite => true;
+    public override long Length => throw new NotSupportedException();
+    public override long Position { get => throw new NotSupportedException(); set => throw new NotSupportedException(); }
+    public override int Read(byte[] buffer, int offset, int count) => throw new NotSupportedException();
+    public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+    public override void SetLength(long value) => throw new NotSupportedException();
+}
+
+public class SaveStreamFailureTests
+{
+    [Theory]
+    [InlineData(0)]
+    [InlineData(5_000)]
+    [InlineData(10_000_000)]
+    public void A_stream_that_fails_ends_the_save_with_its_own_failure(long capacity)
+    {
+        var cipher = new RecordCipher(RecordCipher.DefaultCryptoString);
+        var patient = StarPath.Tests.Core.Fixtures.BenchPatient.Create(8);
+        var e = Assert.Throws<IOException>(() => cipher.WriteEncryptedPatientData(patient, new FailingStream(capacity)));
+        Assert.Contains("No space left", e.Message);
+    }
+}

@@ -67,13 +67,22 @@ public sealed class RecordCipher
     }
 
     /// <summary>Encrypts the text in whole blocks as it comes, and writes their hexadecimal to the stream.</summary>
+    /// <remarks>
+    /// The hexadecimal chunks go to the stream from a thread of their own, so that writing one chunk
+    /// overlaps the making of the next; at most a few chunks wait. A failure of the stream ends the
+    /// text's making with that failure.
+    /// </remarks>
     sealed class CbcHexSink : JsonTextOut.ISink, IDisposable
     {
+        const int Waiting = 3;
         readonly Aes aes = Aes.Create();
         readonly Stream destination;
         readonly byte[] iv = new byte[IvLength];
         byte[] cipherBuffer = Array.Empty<byte>();
-        byte[] hexBuffer = Array.Empty<byte>();
+        readonly System.Collections.Concurrent.BlockingCollection<(byte[] buffer, int length)> full = new(Waiting);
+        readonly System.Collections.Concurrent.ConcurrentQueue<byte[]> free = new();
+        readonly Task writer;
+        bool finished;
 
         public CbcHexSink(byte[] key, Stream destination, byte[]? fixedIv)
         {
@@ -81,7 +90,17 @@ public sealed class RecordCipher
             this.destination = destination;
             if (fixedIv != null) fixedIv.CopyTo(iv, 0);
             else RandomNumberGenerator.Fill(iv);
+            writer = Task.Factory.StartNew(WriteAll, TaskCreationOptions.LongRunning);
             WriteHex(iv);
+        }
+
+        void WriteAll()
+        {
+            foreach (var (buffer, length) in full.GetConsumingEnumerable())
+            {
+                destination.Write(buffer, 0, length);
+                free.Enqueue(buffer);
+            }
         }
 
         public int Consume(ReadOnlySpan<byte> text)
@@ -92,8 +111,24 @@ public sealed class RecordCipher
             return whole;
         }
 
-        /// <summary>Encrypts the text's end with its padding.</summary>
-        public void Finish(ReadOnlySpan<byte> rest) => Encrypt(rest, PaddingMode.PKCS7);
+        /// <summary>Encrypts the text's end with its padding, and waits until everything is written.</summary>
+        public void Finish(ReadOnlySpan<byte> rest)
+        {
+            Encrypt(rest, PaddingMode.PKCS7);
+            finished = true;
+            full.CompleteAdding();
+            Wait();
+        }
+
+        void Wait()
+        {
+            try { writer.Wait(); }
+            catch (AggregateException e) when (e.InnerException != null)
+            {
+                // the stream's own failure, as a direct write would have thrown it
+                System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(e.InnerException);
+            }
+        }
 
         void Encrypt(ReadOnlySpan<byte> plain, PaddingMode padding)
         {
@@ -107,12 +142,25 @@ public sealed class RecordCipher
 
         void WriteHex(ReadOnlySpan<byte> bytes)
         {
-            if (hexBuffer.Length < bytes.Length * 2) hexBuffer = new byte[bytes.Length * 2];
-            Convert.TryToHexStringLower(bytes, hexBuffer, out int n);
-            destination.Write(hexBuffer, 0, n);
+            if (writer.IsFaulted) Wait();
+            if (!free.TryDequeue(out var buffer) || buffer.Length < bytes.Length * 2) buffer = new byte[Math.Max(bytes.Length * 2, 2 * StreamChunk)];
+            Convert.TryToHexStringLower(bytes, buffer, out int n);
+            // a writer that failed takes no more: its failure is thrown here instead of waiting for room
+            while (!full.TryAdd((buffer, n), 20))
+                if (writer.IsCompleted) Wait();
         }
 
-        public void Dispose() => aes.Dispose();
+        public void Dispose()
+        {
+            if (!finished)
+            {
+                // stopped by a failure: let the writer end before the stream is closed
+                full.CompleteAdding();
+                try { writer.Wait(); } catch (AggregateException) { /* the failure that stopped it is already on its way */ }
+            }
+            full.Dispose();
+            aes.Dispose();
+        }
     }
 
     /// <summary>The record of an encrypted text, or null (with a logged error) when the text is
