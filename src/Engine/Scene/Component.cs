@@ -30,9 +30,16 @@ public abstract class Component
     internal bool enableCalled; // whether OnEnable was the last of OnEnable/OnDisable to run
     internal long order;        // creation order: the update order
     internal bool inUpdateList;
+    internal bool destroyRequested; // destroyed during a frame step: hidden from lookups until the flush
 
     public SceneObject sceneObject => owner ?? throw new InvalidOperationException("component is not attached");
     public World world => sceneObject.world;
+    /// <summary>
+    /// The name of the object it is on (read-only). A component whose own data has a field called
+    /// name (a registered element's name) hides this with <c>new</c>, which the compiler insists on;
+    /// the engine never reads a component's name for behaviour, only for log lines, and code that
+    /// means the object's name on such a component writes <c>sceneObject.name</c>.
+    /// </summary>
     public string name => sceneObject.name;
     public RectTransform rectTransform => sceneObject.rectTransform;
     /// <summary>The world's frame clock (named so that components may have a field "time" of their own).</summary>
@@ -54,7 +61,9 @@ public abstract class Component
 
     public bool isActiveAndEnabled => enabledSelf && state == State.Awake && owner is { activeInHierarchy: true, destroyed: false };
     public bool isStarted => started;
-    public bool isDestroyed => state == State.Destroyed || (owner?.destroyed ?? false);
+    public bool isDestroyed => state == State.Destroyed || destroyRequested || (owner?.destroyed ?? false);
+    /// <summary>Whether lookups still find it: not destroyed, nor waiting for the destruction flush.</summary>
+    internal bool findable => state != State.Destroyed && !destroyRequested;
 
     protected internal virtual void Awake() { }
     protected internal virtual void OnEnable() { }

@@ -42,26 +42,34 @@ public sealed class World
     bool stepping;
     int listsDirty;
 
+    readonly Dictionary<Type, object> slots = new();
+
+    /// <summary>
+    /// This world's own instance of a state holder type, made at first use. Single-instance slots that
+    /// refer to scene objects (named places, the one tooltip shown) live here rather than in statics, so
+    /// that they end with their world and two worlds (tests side by side) never share them.
+    /// </summary>
+    public T Slot<T>() where T : class, new()
+    {
+        lock (slots)
+        {
+            if (!slots.TryGetValue(typeof(T), out var s)) slots[typeof(T)] = s = new T();
+            return (T)s;
+        }
+    }
+
     /// <summary>Raised for every exception thrown by a component or routine (already logged).</summary>
     public event Action<Exception>? exceptionRaised;
 
-    [ThreadStatic] static World? currentOnThread;
-
-    /// <summary>
-    /// The world whose frame step runs on this thread, or else the one created or stepped last on it.
-    /// Lets code that has no component at hand (a web request sent from a routine) find its world.
-    /// </summary>
-    public static World? current => currentOnThread;
-
     public World(IBackend backend)
     {
-        currentOnThread = this;
         this.backend = backend;
         routines = new RoutineScheduler(this);
         ui = new UiSystem(this);
     }
 
-    public IReadOnlyList<SceneObject> roots => rootList;
+    /// <summary>The root objects, without those destroyed during this frame step (still in place until its end).</summary>
+    public IReadOnlyList<SceneObject> roots => SceneObject.Living(rootList);
     public IReadOnlyList<Exception> errors { get { lock (exceptions) return exceptions.ToArray(); } }
     public bool isStepping => stepping;
     public Vector2 screenSize => backend.screenSize;
@@ -191,6 +199,7 @@ public sealed class World
     public void DestroyComponent(Component c)
     {
         if (c.state == Component.State.Destroyed || componentDestroyPending.Contains(c)) return;
+        c.destroyRequested = true;
         componentDestroyPending.Add(c);
         if (!stepping) FlushDestroyed();
     }
@@ -255,7 +264,6 @@ public sealed class World
     {
         if (stepping) throw new InvalidOperationException("Step called during a frame step");
         stepping = true;
-        currentOnThread = this;
         try
         {
             time.Tick(realSeconds);
@@ -349,8 +357,8 @@ public sealed class World
         var list = new List<T>();
         foreach (var o in AllObjects())
         {
-            if (!includeInactive && !o.activeInHierarchy) continue;
-            foreach (var c in o.componentList) if (c is T t && c.state != Component.State.Destroyed) list.Add(t);
+            if (o.destroyed || (!includeInactive && !o.activeInHierarchy)) continue;
+            foreach (var c in o.componentList) if (c is T t && c.findable) list.Add(t);
         }
         return list;
     }

@@ -82,7 +82,18 @@ public static class KitBuilder
     /// A snapping carousel "name" of pages of the given size in a row, with a marker per page below
     /// ("Markers/Marker0"...). The pages are "Viewport/Content/Page0"...
     /// </summary>
-    public static UiBuilder Carousel(this UiBuilder parent, string name, Vector2 pageSize, params Color[] pages) => parent.Building(() =>
+    public static UiBuilder Carousel(this UiBuilder parent, string name, Vector2 pageSize, params Color[] pages) =>
+        Carousel(parent, name, pageSize, carouselGravity, pages);
+
+    /// <summary>
+    /// The pull of the kit's carousels towards their target, in the scroll view's units (content units
+    /// per second per unit of normalized distance): at this value a carousel settles within about a
+    /// second; the component's own default is far too weak for pages of a few hundred units.
+    /// </summary>
+    public const float carouselGravity = 3000;
+
+    /// <summary>A carousel as above with its own pull towards the target.</summary>
+    public static UiBuilder Carousel(this UiBuilder parent, string name, Vector2 pageSize, float gravity, params Color[] pages) => parent.Building(() =>
     {
         var root = parent.Child(name).Size(pageSize.X, pageSize.Y + 30);
         var view = root.ScrollView("Scroll", new Vector2(pageSize.X * pages.Length, pageSize.Y), horizontal: true, vertical: false)
@@ -97,6 +108,7 @@ public static class KitBuilder
         }
         var snap = view.obj.AddComponent<SnapScrollbox>();
         snap.scrollToTarget = true;
+        snap.gravity = gravity;
         var markers = root.Child("Markers").Anchor(0.5f, 0).Pivot(0.5f, 0).Size(pages.Length * 24, 20);
         for (int i = 0; i < pages.Length; i++)
         {

@@ -76,6 +76,9 @@ public class ScreenContainer : Component
         return screen!;
     }
 
+    /// <summary>A timed transition runs and has had its switch: no switch is left to come.</summary>
+    bool switchedAlready => transitionPending && showedNewScreen && currentTransitionConfig is { notInstant: true };
+
     static bool Exists(ScreenRoot? screen) => screen != null && !screen.isDestroyed;
 
     /// <summary>A new screen with a timed appearance: hidden until the switch, with a fresh clock.</summary>
@@ -99,7 +102,9 @@ public class ScreenContainer : Component
     {
         var covered = currentScreen;
         if (Exists(covered)) covered!.isActiveScreen = false;
-        var screen = CreateCovering(screenTemplate, sceneObject, covered, s => s.appearTransition.notInstant);
+        // a timed appear keeps the covered screen until the next switch; when a running timed transition
+        // has had its switch already, none comes for this push (it joins that transition): deactivate at once
+        var screen = CreateCovering(screenTemplate, sceneObject, covered, s => s.appearTransition.notInstant && !switchedAlready);
         screen.container = this;
         screenStack.Add(screen);
         screen.openScreenDelegate?.Invoke(screen);
@@ -277,7 +282,13 @@ public class ScreenContainer : Component
             if (!showedNewScreen && transitionTime >= 0)
             {
                 Switch();
-                if (returnToScreen) RunReturn(currentScreen);
+                // the flag is spent by the switch that runs its callback: a stale flag would run the
+                // return callback of a later, unrelated transition a second time
+                if (returnToScreen)
+                {
+                    returnToScreen = false;
+                    RunReturn(currentScreen);
+                }
             }
             var current = currentScreen;
             if (transitionTime >= 0 && current != null && !current.sceneObject.activeSelf) current.SetActive(true);
@@ -291,6 +302,7 @@ public class ScreenContainer : Component
                 if (current != null) current.isActiveScreen = true;
                 currentTransitionConfig = null;
                 transitionPending = false;
+                returnToScreen = false;
             }
         }
         else
@@ -300,7 +312,11 @@ public class ScreenContainer : Component
             // The change is complete before the return callback runs, so that an operation the
             // callback makes is pending on its own and completed by the next step, not dropped.
             transitionPending = false;
-            if (returnToScreen) RunReturn(shown);
+            if (returnToScreen)
+            {
+                returnToScreen = false;
+                RunReturn(shown);
+            }
             if (shown != null && ReferenceEquals(shown, currentScreen)) shown.isActiveScreen = true;
         }
     }

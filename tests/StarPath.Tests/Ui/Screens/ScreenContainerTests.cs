@@ -148,6 +148,33 @@ public class ScreenContainerTests
         Assert.Equal("return:A destroy:C destroy:B", f.TakeLog());
     }
 
+    [Theory]
+    [InlineData("return")]
+    [InlineData("pop")]
+    public void A_finished_timed_pop_leaves_no_flag_that_runs_a_later_return_callback_again(string later)
+    {
+        using var f = Started();
+        f.container.PushScreen(f.Screen("B", back: Timed()));
+        f.Step();
+        f.container.PushScreen(f.Screen("C"));
+        f.Step();
+        f.container.PopScreen(); // timed return to B
+        f.Step(6);
+        Assert.False(f.container.transitionPending);
+        Assert.False(f.container.returnToScreen);
+        if (later == "return")
+        {
+            f.container.PushScreen(f.Screen("D"));
+            f.Step();
+        }
+        f.TakeLog();
+        if (later == "return") f.container.ReturnToScreen("A");
+        else f.container.PopScreen();
+        f.Step(2);
+        var log = f.TakeLog();
+        Assert.Equal(1, log.Split(' ').Count(e => e == "return:A"));
+    }
+
     [Fact]
     public void Return_to_the_current_screen_changes_nothing()
     {
@@ -219,6 +246,28 @@ public class ScreenContainerTests
         f.Step();
         Assert.Equal(("hidden", "shown*"), (Look(b), Look(c)));
         Assert.False(f.container.transitionPending);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_timed_push_during_a_running_transition_deactivates_the_covered_screen_once_the_switch_is_past(bool beforeSwitch)
+    {
+        using var f = Started();
+        var b = f.container.PushScreen(f.Screen("B", Timed()));
+        f.Step(beforeSwitch ? 1 : 3); // clock -0.25, or 0.25 (switched)
+        Assert.Equal(!beforeSwitch, f.container.showedNewScreen);
+        var c = f.container.PushScreen(f.Screen("C", Timed()));
+        // before the switch B is still hidden by its own appear and the switch deactivates it; after it, at once
+        Assert.Equal("hidden", Look(b));
+        for (int i = 0; f.container.transitionPending; i++)
+        {
+            Assert.True(i < 20, "the transition never ends");
+            f.Step();
+        }
+        f.Step();
+        Assert.Equal(("hidden", "shown*"), (Look(b), Look(c)));
+        Assert.Empty(f.container.toDisableAfterTransition);
     }
 
     [Fact]
