@@ -1,4 +1,5 @@
 using Engine;
+using Engine.Media;
 using Engine.Ui;
 using StarPath.Core;
 using StarPath.Story;
@@ -221,6 +222,25 @@ public class StoryPlayerTests
         f.Press(StoryUIButtonType.Next);
         Assert.Equal("S_0003", player.currentSlideId);
         Assert.Equal(1f, next.color.a, 1);
+    }
+
+    [Fact]
+    public void A_story_slide_silences_the_music()
+    {
+        using var f = new StoryFixture(AgeRange.Under11);
+        MusicController music = null!;
+        f.t.world.Build(() =>
+        {
+            var o = f.t.world.CreateObject("Music");
+            o.AddComponent<Engine.Media.AudioPlayer>();
+            music = o.AddComponent<MusicController>();
+        });
+        f.t.Step();
+        music.PlayMusic(f.t.world.Resources().LoadAudioClip("Sounds/ChapterStart"));
+        Assert.True(music.source!.isPlaying);
+        Play(f, -1);
+        Assert.False(music.source.isPlaying);
+        Assert.Null(music.source.clip);
     }
 
     // ---- content errors: logged with chapter and slide, and the session goes on ----
