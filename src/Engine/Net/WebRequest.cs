@@ -162,7 +162,7 @@ public sealed class WebRequest : IDisposable, IYieldInstruction
         var message = new HttpRequestMessage(method == "POST" ? HttpMethod.Post : HttpMethod.Get, uri);
         if (form != null)
         {
-            message.Content = new ByteArrayContent(Encoding.UTF8.GetBytes(form.Encode()));
+            message.Content = new ByteArrayContent(form.EncodeUtf8());
             message.Content.Headers.ContentType = new MediaTypeHeaderValue("application/x-www-form-urlencoded");
         }
         message.Headers.ExpectContinue = useExpect100Continue;
