@@ -62,6 +62,8 @@ public class SaveService : Component
     internal float retryDelay = 1f;
     /// <summary>The longest wait between two attempts after temporary failures, in seconds.</summary>
     internal float maxRetryDelay = 60f;
+    /// <summary>Seconds without a byte of the upload moving before the attempt gives up (no limit on the whole upload).</summary>
+    internal float uploadIdleTimeout = ServerInterface.TransferIdleTimeout;
 
     int failedAttempts;
 
@@ -344,7 +346,7 @@ public class SaveService : Component
                     uploadState = UploadState.Sending;
                     try
                     {
-                        request = WebRequest.Post(UploadUrl, form);
+                        request = WebRequest.Post(UploadUrl, form).WithIdleTimeout(uploadIdleTimeout);
                         operation = request.SendWebRequest(world);
                     }
                     catch (Exception e) when (e is ArgumentException or UriFormatException or InvalidOperationException)
@@ -403,7 +405,7 @@ public class SaveService : Component
                     WebRequestOperation? operation = null;
                     try
                     {
-                        request = WebRequest.Post(UploadUrl, form);
+                        request = WebRequest.Post(UploadUrl, form).WithIdleTimeout(uploadIdleTimeout);
                         operation = request.SendWebRequest(world);
                     }
                     catch (Exception e) when (e is ArgumentException or UriFormatException or InvalidOperationException)
