@@ -102,6 +102,12 @@ public class SaveService : Component
     /// <summary>The status and error key of the last refusal, e.g. "status 404 ui.error.unknownPatient", or null.</summary>
     public string? lastRefusalReason { get; private set; }
 
+    /// <summary>Saves made on this device that the service has not confirmed yet (the newest text carries them all).</summary>
+    public int savesWaiting { get; private set; }
+
+    /// <summary>When the record was last saved on this device (UTC), or null when it has not been during this run.</summary>
+    public DateTime? lastSaveUtc { get; private set; }
+
     /// <summary>The local save file's full path (known once the service has started).</summary>
     public string? LocalSaveFilePath => file?.FilePath;
 
@@ -129,7 +135,11 @@ public class SaveService : Component
         {
             uuid = left.uuid;
             patientUid = left.patientUid;
-            if (left.pendingData.Length > 0) SetPending(left.pendingData);
+            if (left.pendingData.Length > 0)
+            {
+                SetPending(left.pendingData);
+                savesWaiting = 1;
+            }
         }
         keptAsideCount = file.RefusedFiles().Count();
         uploadLoop = StartRoutine(UploadLoop());
@@ -155,6 +165,8 @@ public class SaveService : Component
         string text = file.WriteRecord(uuid, patientUid, cipher, currentPatient, lastTextLength) ?? cipher.EncryptPatientData(currentPatient);
         lastTextLength = text.Length;
         SetPending(text);
+        savesWaiting++;
+        lastSaveUtc = DateTime.UtcNow;
     }
 
     /// <summary>The length of the last text saved, to size the next one's buffer.</summary>
@@ -394,6 +406,7 @@ public class SaveService : Component
                 {
                     string inFlight = pendingData!;
                     string? inFlightUuid = pendingUuid, inFlightPatientUid = pendingPatientUid;
+                    int savesInFlight = savesWaiting;
                     pendingData = null;
                     uploadState = UploadState.Sending;
 
@@ -424,12 +437,14 @@ public class SaveService : Component
                             Log.Info("data sent successfully");
                             failedAttempts = 0;
                             lastConfirmationUtc = DateTime.UtcNow;
+                            savesWaiting = Math.Max(0, savesWaiting - savesInFlight);
                             if (inFlightPatientUid != null) acceptedPatients.Add(inFlightPatientUid);
                             // a text saved during the upload is newer: the file holds it and it must stay
                             if (string.IsNullOrEmpty(pendingData)) file?.Delete();
                             break;
                         case UploadOutcome.Refused:
                             failedAttempts = 0;
+                            savesWaiting = Math.Max(0, savesWaiting - savesInFlight);
                             OnRefused(inFlightUuid, inFlightPatientUid, inFlight, status, request?.downloadHandler.text);
                             break;
                         default:
