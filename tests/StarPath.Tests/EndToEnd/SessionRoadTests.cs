@@ -8,7 +8,9 @@ using StarPath.App;
 using StarPath.Core;
 using StarPath.Server;
 using StarPath.Server.Api;
+using StarPath.Screens;
 using StarPath.Tests.Core;
+using StarPath.Ui;
 using StarPath.Tests.Services;
 using Xunit.Abstractions;
 
@@ -31,29 +33,47 @@ public class SessionRoadTests : ServicesTest, IClassFixture<ContentServer>
         this.output = output;
     }
 
-    /// <summary>The active object of the scene with this name; fails when there is none or several.</summary>
-    static SceneObject Named(TestWorld tw, string name)
+    /// <summary>The object at this path of object names (each found at any depth below the previous one)
+    /// in the screen on top of the screen container; fails when the screen holds none.</summary>
+    static SceneObject On(ScreenContainer container, string path)
     {
-        var found = new List<SceneObject>();
-        void Walk(SceneObject o)
+        var at = container.currentScreen!.sceneObject;
+        foreach (var name in path.Split('/'))
+            at = at.FindDeep(name) ?? throw new Xunit.Sdk.XunitException($"the screen {container.currentScreen.id} has no {path} ({name})");
+        if (!at.activeInHierarchy)
         {
-            if (!o.activeInHierarchy) return;
-            if (o.name == name) found.Add(o);
-            foreach (var c in o.children) Walk(c);
+            var hidden = new List<string>();
+            for (var o = at; o != null; o = o.parent) if (!o.activeSelf) hidden.Add(o.name);
+            Assert.Fail(path + " is hidden by " + string.Join(",", hidden));
         }
-        foreach (var r in tw.world.roots) Walk(r);
-        Assert.True(found.Count == 1, $"expected one active object named {name}, found {found.Count}");
-        return found[0];
+        return at;
     }
 
-    static void TypeInto(TestWorld tw, string fieldName, string text)
+    static InputField FieldOf(SceneObject labelled) => labelled.GetComponentInChildren<InputField>(includeInactive: true)!;
+
+    /// <summary>Clicks into a labelled field and types as a user does.</summary>
+    static void TypeInto(TestWorld tw, ScreenContainer container, string path, string text)
     {
-        var field = Named(tw, fieldName);
-        tw.Tap(field);
-        Assert.True(field.GetComponent<InputField>()!.isFocused, fieldName + " takes no focus from a click");
+        var field = FieldOf(On(container, path));
+        tw.Tap(field.sceneObject);
+        Assert.True(field.isFocused, path + " takes no focus from a click");
         tw.Type(text);
-        Assert.Equal(text, field.GetComponent<InputField>()!.text);
+        Assert.Equal(text, field.text);
     }
+
+    static void Click(TestWorld tw, ScreenContainer container, string path)
+    {
+        var button = On(container, path).GetComponent<Button>()!;
+        Assert.True(button.IsInteractable(), path + " is disabled");
+        tw.Tap(button.sceneObject);
+        tw.Step(2);
+    }
+
+    static string Stack(ScreenContainer container) => string.Join(",", container.screenStack.Select(s => s.id));
+
+    /// <summary>Steps until the screens are this stack with its top screen shown.</summary>
+    static bool Shows(TestWorld tw, ScreenContainer container, string stack) =>
+        WaitReal(tw, () => Stack(container) == stack && container.currentScreen!.sceneObject.activeInHierarchy);
 
     static string T(string key) => WordingService.Translate(key) ?? key;
 
@@ -67,30 +87,58 @@ public class SessionRoadTests : ServicesTest, IClassFixture<ContentServer>
         watcher.Renamed += (_, e) => { if (e.Name == LocalSaveFile.DefaultFileName) Interlocked.Increment(ref saves); };
         var clock = Stopwatch.StartNew();
 
-        // start: the first scene of the application, its start screen waiting for the content
+        // start: the first scene of the application, its sign-in waiting for the content
         var tw = NewWorld();
         AppScene.Build(tw.world, new AppOptions { serverPath = relay.baseUrl + "/" });
+        tw.Step(2);
+        var container = tw.world.FindAll<ScreenContainer>().Single();
         Assert.True(WaitReal(tw, () => WordingService.instance!.loaded && DataService.instance!.dataReceived && VersionService.instance!.checkDone));
-        Named(tw, "StartScreen");
+        Assert.Equal("login", Stack(container));
 
         // 1. sign-in with the demo account: the address, the password, the button
-        TypeInto(tw, "Login", ServerOptions.DefaultDemoLogin);
-        TypeInto(tw, "Password", ServerOptions.DefaultDemoPassword);
-        tw.Tap(Named(tw, "SignInButton"));
-        var account = Named(tw, "Account").GetComponent<Text>()!;
-        Assert.True(WaitReal(tw, () => account.text.StartsWith(T("ui.home.signedin"), StringComparison.Ordinal)), "not signed in: " + account.text);
-        Assert.Contains(ServerOptions.DefaultDemoLogin, account.text);
-        string credential = AccountService.instance!.uuid!;
-        // the server knows the sign-in the application holds: a search with it is answered, not refused as unknown
+        TypeInto(tw, container, "Login", ServerOptions.DefaultDemoLogin);
+        TypeInto(tw, container, "Password", ServerOptions.DefaultDemoPassword);
+        Click(tw, container, "SignIn");
+        Assert.True(Shows(tw, container, "login,home"), "not signed in: " + Stack(container));
+        tw.Step(3);
+        Assert.Equal(ServerOptions.DefaultDemoLogin, AccountService.instance!.email);
+        string credential = AccountService.instance.uuid!;
+
+        // 2. a new patient: initials and number, created, then searched for at once and found
+        string id = Random.Shared.Next(100000, 999999).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        string code = "RD" + id;
+        Click(tw, container, "Search/NewPatient");
+        Assert.True(Shows(tw, container, "login,home,newpatient"), Stack(container));
+        TypeInto(tw, container, "Initials", "RD");
+        TypeInto(tw, container, "Id", id);
+        Click(tw, container, "Create");
+        Assert.True(Shows(tw, container, "login,home"), "the patient was not created: " + Stack(container)
+            + " " + (container.currentScreen!.sceneObject.FindDeep("Error")?.GetComponent<Text>()?.text ?? ""));
+        Assert.Equal(code, FieldOf(On(container, "Search/Code")).text);
+        var found = container.currentScreen!.sceneObject.FindDeep("Search")!.FindDeep("Found")!.FindDeep("Code")!;
+        Assert.True(WaitReal(tw, () => found.activeInHierarchy && found.GetComponent<Text>()!.text == code),
+            "the patient was not found: " + found.GetComponent<Text>()!.text);
+
+        // 3. the new session for the patient found: the session setup receives the patient
+        Click(tw, container, "Search/NewSession");
+        Assert.True(Shows(tw, container, "login,home,sessionsetup"), Stack(container));
+        Assert.Equal(code, On(container, "Patient").GetComponent<Text>()!.text);
+        // the road stops here for now: the session setup screen is a stand-in (see the notes of this road)
+
+        // what the server holds, read as a peer: the patient in the account's care service, its record
+        // the one the application created (no session yet)
         using (var http = new HttpClient { BaseAddress = new Uri(server.baseUrl + "/") })
         {
             using var answer = http.PostAsync("service/searchPatient", new FormUrlEncodedContent(new Dictionary<string, string>
-            { ["userUuid"] = credential, ["patientNum"] = "road-none" })).Result;
-            string body = answer.Content.ReadAsStringAsync().Result;
-            Assert.DoesNotContain(ErrorKeys.UnknownAccount, body);
+            { ["userUuid"] = credential, ["patientNum"] = code })).Result;
+            using var doc = JsonDocument.Parse(answer.Content.ReadAsStringAsync().Result);
+            var data = doc.RootElement.GetProperty("data");
+            Assert.False(string.IsNullOrEmpty(data.GetProperty("uuid").GetString()));
+            string progression = data.GetProperty("progression").GetString() ?? "";
+            Assert.True(new RecordCipher(RecordCipher.DefaultCryptoString).TryDecrypt(progression, out var record, out string reason), reason);
+            Assert.Equal(code, PatientCode.Of(record));
+            Assert.Empty(record!.sessions ?? []);
         }
-
-        // the road goes on from the home screen once it is wired after the sign-in (see the notes of this road)
 
         clock.Stop();
         var uploads = relay.Requests().Where(r => r.path == "/service/savePatientProgression").ToList();
