@@ -75,7 +75,14 @@ public class SessionRoadTests : ServicesTest, IClassFixture<ContentServer>
     static bool Shows(TestWorld tw, ScreenContainer container, string stack) =>
         WaitReal(tw, () => Stack(container) == stack && container.currentScreen!.sceneObject.activeInHierarchy);
 
-    static string T(string key) => WordingService.Translate(key) ?? key;
+    /// <summary>The server's answer to a patient search, asked as a peer does.</summary>
+    static string SearchOnServer(string baseUrl, string credential, string code)
+    {
+        using var http = new HttpClient { BaseAddress = new Uri(baseUrl + "/") };
+        using var answer = http.PostAsync("service/searchPatient", new FormUrlEncodedContent(new Dictionary<string, string>
+        { ["userUuid"] = credential, ["patientNum"] = code })).GetAwaiter().GetResult();
+        return answer.Content.ReadAsStringAsync().GetAwaiter().GetResult();
+    }
 
     [Fact]
     public void Road_of_a_session_from_sign_in_as_far_as_the_screens_lead()
@@ -127,11 +134,8 @@ public class SessionRoadTests : ServicesTest, IClassFixture<ContentServer>
 
         // what the server holds, read as a peer: the patient in the account's care service, its record
         // the one the application created (no session yet)
-        using (var http = new HttpClient { BaseAddress = new Uri(server.baseUrl + "/") })
+        using (var doc = JsonDocument.Parse(SearchOnServer(server.baseUrl, credential, code)))
         {
-            using var answer = http.PostAsync("service/searchPatient", new FormUrlEncodedContent(new Dictionary<string, string>
-            { ["userUuid"] = credential, ["patientNum"] = code })).Result;
-            using var doc = JsonDocument.Parse(answer.Content.ReadAsStringAsync().Result);
             var data = doc.RootElement.GetProperty("data");
             Assert.False(string.IsNullOrEmpty(data.GetProperty("uuid").GetString()));
             string progression = data.GetProperty("progression").GetString() ?? "";
