@@ -129,7 +129,8 @@ public class SessionRoadTests : ServicesTest, IClassFixture<ContentServer>
         // 3. the new session for the patient found: the session setup receives the patient
         Click(tw, container, "Search/NewSession");
         Assert.True(Shows(tw, container, "login,home,sessionsetup"), Stack(container));
-        Assert.Equal(code, On(container, "Patient").GetComponent<Text>()!.text);
+        var patient = On(container, "Patient").GetComponent<Text>()!;
+        Assert.True(WaitReal(tw, () => patient.text == code), "the session setup shows " + patient.text);
         // the road stops here for now: the session setup screen is a stand-in (see the notes of this road)
 
         // what the server holds, read as a peer: the patient in the account's care service, its record
