@@ -181,6 +181,36 @@ public class SaveServiceTests : ServiceTestBase
     }
 
     [Fact]
+    public void TextKeptForTheAccountsOwnIdIsSentAfterASignInOfThatAccountOnly()
+    {
+        // an earlier version sent the account's own id as userUuid; the server now refuses it (401)
+        var (credential, patient) = server.NewAccountAndPatient();
+        string accountId = server.AccountOf(credential).Uuid;
+        var (otherCredential, _) = server.NewAccountAndPatient();
+        var (tw, _, save) = StartServices(server.baseUrl);
+        save.SetUUID(accountId);
+        save.SetPatientUID(patient);
+        save.currentPatient = Patient("saved by the earlier version");
+        save.SavePatientData();
+        string text = save.pendingData!;
+        Assert.True(WaitReal(tw, () => save.keptAsideCount == 1));
+        string kept = Assert.Single(Directory.GetFiles(dataFolder, "local_save.save.refused-401-*"));
+        Assert.False(save.IsSendingData);
+
+        save.OnSignedIn(otherCredential, server.AccountOf(otherCredential).Uuid);
+        tw.Step(30);
+        Assert.True(File.Exists(kept));
+        Assert.NotEqual(text, server.ProgressionOf(patient));
+
+        save.OnSignedIn(credential, accountId);
+        Assert.True(save.IsSendingData);
+        Assert.True(WaitReal(tw, () => !File.Exists(kept)));
+        Assert.Equal(text, server.ProgressionOf(patient));
+        Assert.False(save.IsSendingData);
+        Assert.Equal(0, save.keptAsideCount);
+    }
+
+    [Fact]
     public void RefusalOfAnOlderTextKeepsTheNewerOneInTheSaveFileAndSendsIt()
     {
         var (account, patient) = server.NewAccountAndPatient();
