@@ -27,13 +27,20 @@ public static class ReportFiles
     public static ReportPaths Write(string dataFolder, string fontsFolder, PatientData patient, int sessionIndex, MetricScale scale,
         IReadOnlyCollection<int> itemsWithSides, IReadOnlyList<TargetZone>? targets = null, Func<string, string?>? translate = null)
     {
+        ReportPdf.UseFonts(fontsFolder);
+        return Write(dataFolder, patient, sessionIndex, scale, itemsWithSides, targets, translate);
+    }
+
+    /// <summary>Writes the three files, with the fonts installed already (<see cref="ReportPdf.UseFonts(Func{string, byte[]})"/>).</summary>
+    public static ReportPaths Write(string dataFolder, PatientData patient, int sessionIndex, MetricScale scale,
+        IReadOnlyCollection<int> itemsWithSides, IReadOnlyList<TargetZone>? targets = null, Func<string, string?>? translate = null)
+    {
         translate ??= Wording.Translate;
         var report = SessionReport.Build(patient, sessionIndex, scale, itemsWithSides, targets, translate);
         var folder = Path.Combine(dataFolder, FolderName);
         Directory.CreateDirectory(folder);
         var name = BaseName(report, sessionIndex);
         var paths = new ReportPaths(Path.Combine(folder, name + ".pdf"), Path.Combine(folder, name + ".csv"), Path.Combine(folder, name + ".fhir.json"));
-        ReportPdf.UseFonts(fontsFolder);
         ReportPdf.Write(report, paths.pdf, translate);
         WriteText(paths.csv, report.ToCsv());
         WriteText(paths.fhir, FhirExport.ToJson(FhirExport.Build(report)));

@@ -13,18 +13,15 @@ namespace StarPath.Core.Reports;
 sealed class ShippedFontResolver : IFontResolver
 {
     public const string Family = "StarPath Sans";
-    readonly string regular, bold;
+    readonly Func<string, byte[]?> load;
 
-    public ShippedFontResolver(string fontsFolder)
-    {
-        regular = Path.Combine(fontsFolder, "DejaVuSans.ttf");
-        bold = Path.Combine(fontsFolder, "DejaVuSans-Bold.ttf");
-    }
+    /// <param name="load">Gives the bytes of a shipped font file by its name ("DejaVuSans.ttf").</param>
+    public ShippedFontResolver(Func<string, byte[]?> load) => this.load = load;
 
     public FontResolverInfo? ResolveTypeface(string familyName, bool isBold, bool isItalic) =>
         new(isBold ? "bold" : "regular", false, isItalic);
 
-    public byte[]? GetFont(string faceName) => File.ReadAllBytes(faceName == "bold" ? bold : regular);
+    public byte[]? GetFont(string faceName) => load(faceName == "bold" ? "DejaVuSans-Bold.ttf" : "DejaVuSans.ttf");
 }
 
 /// <summary>Writes a <see cref="SessionReport"/> as an A4 PDF: the session, every item, each exercise's strokes to scale.</summary>
@@ -33,13 +30,20 @@ public static class ReportPdf
     static readonly object fontLock = new();
 
     /// <summary>Installs the shipped fonts once per process (the PDF library takes one resolver for good).</summary>
-    public static void UseFonts(string fontsFolder)
+    public static void UseFonts(Func<string, byte[]?> loadFont)
     {
         lock (fontLock)
         {
-            if (GlobalFontSettings.FontResolver == null) GlobalFontSettings.FontResolver = new ShippedFontResolver(fontsFolder);
+            if (GlobalFontSettings.FontResolver == null) GlobalFontSettings.FontResolver = new ShippedFontResolver(loadFont);
         }
     }
+
+    /// <summary>Installs the fonts of a folder holding the shipped font files.</summary>
+    public static void UseFonts(string fontsFolder) => UseFonts(name =>
+    {
+        var path = Path.Combine(fontsFolder, name);
+        return File.Exists(path) ? File.ReadAllBytes(path) : null;
+    });
 
     const double Mm = 72 / 25.4;
     const double PageWidth = 210 * Mm, PageHeight = 297 * Mm, Margin = 18 * Mm;

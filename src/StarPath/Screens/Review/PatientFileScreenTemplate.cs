@@ -134,6 +134,11 @@ public static class PatientFileScreenTemplate
         var manualOpener = manual.obj.AddComponent<ScreenTransition>();
         manual.obj.AddComponent<PdfScreenInitializer>().pdfPathLocKey = "ui.lienManuel.general";
         manual.Get<Button>().onClick.AddListener(() => manualOpener.PushScreen(ManualViewerScreenTemplate.template));
+        // the report of the selected session, made on this device and shown in the PDF viewer
+        var report = screen.KitButton("Report", "ui.report.button", KitButtonStyle.Secondary, 200).Anchor(1, 1).Pivot(1, 1).Pos(-Theme.Margin - 176 - 216, -28);
+        report.obj.AddComponent<ScreenTransition>();
+        var reporter = report.obj.AddComponent<SessionReportButton>();
+        report.Get<Button>().onClick.AddListener(reporter.WriteAndShow);
 
         // the sessions
         var listCard = screen.Card("Sessions", ListWidth, Height).At(Theme.Margin, Top);
