@@ -22,6 +22,7 @@ public static class FirstScene
             return null;
         }
         var options = new AppOptions { serverPath = settings.server ?? "", cipherKey = settings.cipherKey, language = settings.lang };
+        if (settings.demo != null) Gallery.StoryDemo.Add(world, settings.demo);
         if (settings.server != null)
         {
             AppScene.Build(world, options);

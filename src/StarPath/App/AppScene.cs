@@ -79,6 +79,7 @@ public static class AppScene
         config.zep32Config = new ItemListConfig(DemoTables.Zep32Items);
         config.zep20Config = new ItemListConfig(DemoTables.Zep20Items);
         config.planetsConfig.planets = (int[])DemoTables.Planets.Clone();
+        StoryScreensSetup.Apply(config.screensConfig);
     }
 
     /// <summary>The exercise configuration from the demo tables (the exercise screens bind their templates).</summary>
