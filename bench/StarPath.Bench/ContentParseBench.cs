@@ -14,6 +14,7 @@ namespace StarPath.Bench;
 public class ContentParseBench
 {
     string text = "";
+    byte[] utf8 = [];
     JsonNode tree = null!;
 
     [GlobalSetup]
@@ -21,6 +22,7 @@ public class ContentParseBench
     {
         text = ContentDocumentGenerator.Generate(sets: 4, chapters: 22, slidesPerChapter: 60);
         // a tree whose every node is built, as one made in code
+        utf8 = System.Text.Encoding.UTF8.GetBytes(text);
         tree = JsonNode.Parse(text)!;
         Touch(tree);
         if (!new ContentTables().ParseJSONData(tree)) throw new InvalidOperationException("generated document rejected");
@@ -34,6 +36,22 @@ public class ContentParseBench
 
     [Benchmark(Baseline = true, Description = "JsonNode.Parse of the text")]
     public JsonNode? ParseText() => JsonNode.Parse(text);
+
+    [Benchmark(Description = "ParseJSONDataUtf8: one pass over the downloaded UTF-8 bytes")]
+    public ContentTables ParseUtf8()
+    {
+        var t = new ContentTables();
+        t.ParseJSONDataUtf8(utf8);
+        return t;
+    }
+
+    [Benchmark(Description = "ParseJSONDataUtf8 of the text as a string (encoded to UTF-8 first)")]
+    public ContentTables ParseUtf8FromString()
+    {
+        var t = new ContentTables();
+        t.ParseJSONDataUtf8(System.Text.Encoding.UTF8.GetBytes(text));
+        return t;
+    }
 
     [Benchmark(Description = "ParseJSONData of the text (parsed as one document)")]
     public ContentTables ParseDocument()

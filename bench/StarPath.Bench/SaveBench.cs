@@ -34,41 +34,24 @@ public class SaveBench
     [GlobalCleanup]
     public void Cleanup() => Directory.Delete(folder, recursive: true);
 
-    public static PatientData LargePatient()
+    public static PatientData LargePatient() => StarPath.Tests.Core.Fixtures.BenchPatient.Create();
+
+    [Benchmark(Description = "plain write of as many bytes")]
+    public void PlainWrite() => File.WriteAllBytes(Path.Combine(folder, "plain.bin"), sameSize);
+
+    [Benchmark(Baseline = true, Description = "plain write + flush to disk of as many bytes")]
+    public void PlainWriteAndFlush()
     {
-        var rng = new Random(11);
-        var sessions = new SessionData[40];
-        for (int s = 0; s < sessions.Length; s++)
-        {
-            var session = new SessionData { day = 1 + s % 28, month = 1 + s % 12, year = 2024, comment = "session " + s };
-            foreach (int item in new[] { 17, 18, 21 }) // items 18, 19 and 22
-            {
-                var traces = new List<Trace>();
-                float t = 0;
-                for (int stroke = 0; stroke < 30; stroke++)
-                {
-                    var trace = new Trace(t);
-                    var p = new Vector2(rng.NextSingle() * 1000, rng.NextSingle() * 700);
-                    for (int k = 0; k < 100; k++)
-                    {
-                        t += 0.016f + rng.NextSingle() * 0.001f;
-                        p += new Vector2(rng.NextSingle() * 6 - 3, rng.NextSingle() * 6 - 3);
-                        trace.points.Add(new ChronologicalPoint(t, p));
-                    }
-                    traces.Add(trace);
-                }
-                var data = session.items[item];
-                data.activated = data.quoted = data.finished = true;
-                data.quote = 2;
-                data.registeredTraces = traces;
-            }
-            sessions[s] = session;
-        }
-        return new PatientData { initials = "AB", ID = "123456", sessions = sessions };
+        using var fs = new FileStream(Path.Combine(folder, "flushed.bin"), FileMode.Create, FileAccess.Write, FileShare.None, 1 << 16);
+        fs.Write(sameSize);
+        fs.Flush(flushToDisk: true);
     }
 
-    [Benchmark(Baseline = true, Description = "plain write of as many bytes")]
-    public void PlainWrite() => File.WriteAllBytes(Path.Combine(folder, "plain.bin"), sameSize);
+    [Benchmark(Description = "SavePatientData: streamed to the file (serialize, encrypt, hex, flush, rename) + upload text")]
+    public string? StreamedSave() => file.WriteRecord("user-uuid", "patient-uuid", cipher, patient, encrypted.Length);
+
+    [Benchmark(Description = "streamed to the file only")]
+    public bool StreamedFileOnly() => file.Write("user-uuid", "patient-uuid", s => cipher.WriteEncryptedPatientData(patient, s));
 
     [Benchmark(Description = "serialize")]
     public string Serialize() => SaveData.SerializePatient(patient);
@@ -76,9 +59,10 @@ public class SaveBench
     [Benchmark(Description = "serialize + encrypt")]
     public string SerializeAndEncrypt() => cipher.EncryptPatientData(patient);
 
-    [Benchmark(Description = "serialize + encrypt + atomic file write")]
+    [Benchmark(Description = "one-shot: serialize + encrypt + atomic file write (the former save)")]
     public bool SaveToFile() => file.Write("user-uuid", "patient-uuid", cipher.EncryptPatientData(patient));
 
     [Benchmark(Description = "decrypt + read back")]
     public PatientData? DecryptAndRead() => cipher.DecryptPatientData(encrypted);
 }
+

@@ -24,6 +24,15 @@ public sealed class RaylibBackendOptions
     public bool audio = true;
     /// <summary>Whether touch points are read (Raylib's desktop touch points only echo the mouse).</summary>
     public bool touchInput;
+    /// <summary>4x multisampling of the window's edges.</summary>
+    public bool multisample = true;
+    /// <summary>
+    /// Whether a frame whose draw list is the same as the last one drawn, with no input since, is left
+    /// on screen instead of being drawn again (the frame step still runs at the frame rate).
+    /// </summary>
+    public bool skipUnchangedFrames = true;
+    /// <summary>Seconds after which a still window is drawn again all the same (a window uncovered by another, say).</summary>
+    public double stillRedrawSeconds = 1.0;
 }
 
 /// <summary>
@@ -40,7 +49,11 @@ public sealed class RaylibBackend : IBackend, IDisposable
     readonly RaylibInputSampler sampler = new();
     readonly IAudioDevice audioDevice;
     readonly Stopwatch clock = Stopwatch.StartNew();
+    readonly FrameChangeDetector changes = new();
     double nextFrameAt;
+    double lastFrameAt = double.NaN, lastFrameSeconds, lastDrawnAt = double.NegativeInfinity;
+    bool inputSinceDrawn;
+    Vector2 drawnSize;
     string? screenshotRequest;
     bool disposed;
 
@@ -66,7 +79,7 @@ public sealed class RaylibBackend : IBackend, IDisposable
         if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
             throw new InvalidOperationException("No display to open the window on (DISPLAY is not set)");
         Raylib_cs.Raylib.SetTraceLogLevel(TraceLogLevel.Error);
-        var flags = ConfigFlags.Msaa4xHint;
+        var flags = options.multisample ? ConfigFlags.Msaa4xHint : 0;
         if (options.resizable) flags |= ConfigFlags.ResizableWindow;
         Raylib_cs.Raylib.SetConfigFlags(flags);
         Raylib_cs.Raylib.InitWindow(options.width, options.height, options.title);
@@ -93,13 +106,20 @@ public sealed class RaylibBackend : IBackend, IDisposable
 
     public bool shouldClose => Raylib_cs.Raylib.WindowShouldClose();
 
-    /// <summary>Real seconds of the last frame.</summary>
-    public float frameTime => Raylib_cs.Raylib.GetFrameTime();
+    /// <summary>Real seconds of the last frame (from one <see cref="Render"/> call to the next, drawn or not).</summary>
+    public float frameTime => (float)lastFrameSeconds;
+
+    /// <summary>Frames drawn and frames left on screen as they were, since the window opened.</summary>
+    public long framesDrawn { get; private set; }
+    public long framesSkipped { get; private set; }
+
+    /// <summary>Whether the last <see cref="Render"/> call drew (else the window kept the frame before).</summary>
+    public bool lastFrameDrawn { get; private set; }
 
     public void PollInput(InputState input)
     {
         input.mouseAsTouch = true;
-        sampler.Drain(input);
+        if (sampler.Drain(input) > 0) inputSinceDrawn = true;
     }
 
     /// <summary>Asks for a screenshot of the next frame drawn, written to a file (absolute or relative to the working folder).</summary>
@@ -107,14 +127,37 @@ public sealed class RaylibBackend : IBackend, IDisposable
 
     public bool screenshotPending => screenshotRequest != null;
 
-    /// <summary>Draws a frame: clears the window and submits the draw list.</summary>
+    /// <summary>
+    /// Ends a frame: clears the window and submits the draw list, unless nothing would change on screen
+    /// (the same draw list as the one drawn last, no input, no screenshot asked, the same window size).
+    /// </summary>
     public void Render(DrawList list)
     {
+        double now = clock.Elapsed.TotalSeconds;
+        lastFrameSeconds = double.IsNaN(lastFrameAt) ? 0 : now - lastFrameAt;
+        lastFrameAt = now;
+        var size = screenSize;
+        // the list is compared first so that its copy is always the list last drawn
+        bool changed = changes.Changed(list);
+        bool draw = !options.skipUnchangedFrames || changed || inputSinceDrawn || screenshotRequest != null || size != drawnSize
+            || Raylib_cs.Raylib.IsWindowResized() || now - lastDrawnAt >= options.stillRedrawSeconds;
+        lastFrameDrawn = draw;
+        if (!draw)
+        {
+            framesSkipped++;
+            return;
+        }
+        framesDrawn++;
+        inputSinceDrawn = false;
+        drawnSize = size;
+        lastDrawnAt = now;
         var space = new ScreenSpace(Raylib_cs.Raylib.GetRenderHeight());
         Raylib_cs.Raylib.BeginDrawing();
-        var c = clearColor;
+        // a first opaque quad over the whole window is drawn as the clear colour instead
+        var background = DrawListRenderer.OpaqueBackground(list, size);
+        var c = background ?? clearColor;
         Raylib_cs.Raylib.ClearBackground(new Raylib_cs.Color((byte)(c.r * 255), (byte)(c.g * 255), (byte)(c.b * 255), (byte)255));
-        renderer.Submit(list, space);
+        renderer.Submit(list, space, skipFirstIndices: background != null ? 6 : 0);
         if (screenshotRequest != null)
         {
             var path = screenshotRequest;

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using Engine.Input;
 using Raylib_cs;
@@ -11,6 +12,8 @@ namespace Engine.Raylib;
 /// events. Raylib keeps only the state of the latest poll and empties its key and character queues at
 /// each one, so the backend polls several times between frames (see <see cref="RaylibBackend.WaitForNextFrame"/>)
 /// and samples after each poll: a press and a release that fall into one frame both reach the world.
+/// Each event remembers when its poll was sampled, so that the world learns how long before the frame's
+/// input poll it happened (<see cref="InputEvent.sampledBefore"/>).
 /// </summary>
 public sealed class RaylibInputSampler
 {
@@ -36,6 +39,7 @@ public sealed class RaylibInputSampler
     public static Key Map(KeyboardKey k) => keyOf.TryGetValue(k, out var key) ? key : Key.None;
 
     readonly List<InputEvent> pending = new();
+    readonly List<long> sampledAt = new(); // Stopwatch timestamps, one per pending event
     readonly HashSet<KeyboardKey> held = new();
     readonly bool[] buttonHeld = new bool[3];
     readonly TouchTracker touches = new();
@@ -107,13 +111,24 @@ public sealed class RaylibInputSampler
                 points[i] = (Raylib_cs.Raylib.GetTouchPointId(i), space.Flip(Raylib_cs.Raylib.GetTouchPosition(i)));
             touches.Update(points, pending);
         }
+        long stamp = Stopwatch.GetTimestamp();
+        while (sampledAt.Count < pending.Count) sampledAt.Add(stamp);
     }
 
-    /// <summary>Hands the events gathered since the last frame to the world's input state.</summary>
-    public void Drain(InputState input)
+    /// <summary>Pushes the events sampled since the last call; returns how many.</summary>
+    public int Drain(InputState input)
     {
-        foreach (var e in pending) input.Push(e);
+        int n = pending.Count;
+        long now = Stopwatch.GetTimestamp();
+        for (int i = 0; i < n; i++)
+        {
+            var e = pending[i];
+            e.sampledBefore = Math.Max(0, (now - sampledAt[i]) / (double)Stopwatch.Frequency);
+            input.Push(e);
+        }
         pending.Clear();
+        sampledAt.Clear();
+        return n;
     }
 }
 

@@ -20,6 +20,8 @@ public sealed class DesktopSettings
     public int width = 1280;
     public int height = 800;
     public bool fullscreen;
+    /// <summary>4x multisampling of the window (smoother edges for more work per frame drawn).</summary>
+    public bool multisample = true;
     /// <summary>Screenshot written after the first second of running, then the executable exits.</summary>
     public string? screenshot;
     /// <summary>Number of frames after which the executable exits.</summary>
@@ -42,6 +44,7 @@ public sealed class DesktopSettings
         new("--width", "STARPATH_WIDTH", "width", true, (s, v) => s.width = ParseInt(v, "--width", 200, 16384)),
         new("--height", "STARPATH_HEIGHT", "height", true, (s, v) => s.height = ParseInt(v, "--height", 200, 16384)),
         new("--fullscreen", "STARPATH_FULLSCREEN", "fullscreen", false, (s, v) => s.fullscreen = ParseBool(v, "--fullscreen")),
+        new("--multisample", "STARPATH_MULTISAMPLE", "multisample", false, (s, v) => s.multisample = ParseBool(v, "--multisample")),
         new("--screenshot", null, null, true, (s, v) => s.screenshot = Path.GetFullPath(NonEmpty(v, "--screenshot"))),
         new("--frames", null, null, true, (s, v) => s.frames = ParseInt(v, "--frames", 1, int.MaxValue)),
         new("--gallery", "STARPATH_GALLERY", null, false, (s, v) => s.gallery = ParseBool(v, "--gallery")),
@@ -57,6 +60,7 @@ public sealed class DesktopSettings
         "  --cipher-key KEY    key of the patient records\n" +
         "  --width N --height N  window size (default 1280x800)\n" +
         "  --fullscreen        full screen\n" +
+        "  --multisample[=on|off]  4x multisampling (default on)\n" +
         "  --screenshot FILE   write a screenshot after the first second, then exit\n" +
         "  --frames N          exit after N frames\n" +
         "  --gallery           show the gallery of interface widgets\n" +

@@ -4,14 +4,46 @@ using StarPath.Core;
 using Engine.Rendering;
 using Engine.Ui;
 using StarPath.Desktop.Gallery;
+using StarPath.Ui;
 
 namespace StarPath.Desktop;
 
 /// <summary>What the window shows first: the application (or, with --gallery, the widget gallery).</summary>
 public static class FirstScene
 {
-    /// <summary>Builds the first scene; the returned object stops what it started (the embedded server).</summary>
-    public static IDisposable? Build(World world, DesktopSettings settings)
+    /// <summary>Whether the application runs on its embedded server (no server address, not the gallery).</summary>
+    public static bool NeedsEmbeddedServer(DesktopSettings settings) => !settings.gallery && settings.server == null;
+
+    /// <summary>
+    /// Runs, off the main thread while the window opens, the first use of what the first scene needs
+    /// without a window: the loading of its assemblies and its type set-up, so that the first frame does
+    /// not wait for them.
+    /// </summary>
+    public static void Warm()
+    {
+        try
+        {
+            System.Runtime.CompilerServices.RuntimeHelpers.RunClassConstructor(typeof(StartScreenTemplate).TypeHandle);
+            System.Runtime.CompilerServices.RuntimeHelpers.RunClassConstructor(typeof(Theme).TypeHandle);
+            _ = AppScene.ExercisesConfiguration();
+            _ = System.Text.Json.JsonDocument.Parse("{\"a\":[1.5,\"b\"]}");
+        }
+        catch (Exception e)
+        {
+            // only a head start: the first scene does the same work again if this failed
+            Log.Error($"Start-up preparation failed: {e.Message}");
+        }
+    }
+
+    /// <summary>Whether the start screen shows the services' state: content received and the version checked.</summary>
+    public static bool ServicesShown() =>
+        DataService.instance is { dataReceived: true } && VersionService.instance is { checkDone: true };
+
+    /// <summary>
+    /// Builds the first scene; the returned object stops what it started (the embedded server, started
+    /// before the window by the caller, or here when not given).
+    /// </summary>
+    public static IDisposable? Build(World world, DesktopSettings settings, EmbeddedServer? embedded = null)
     {
         if (settings.gallery)
         {
@@ -31,7 +63,7 @@ public static class FirstScene
         // A splash shows at once; the application comes once the embedded server listens (it takes a
         // few hundred milliseconds), so that the services' first requests (content, version) find it.
         // A server that fails to start still gets the application, whose services then retry.
-        var embedded = new EmbeddedServer(world.backend.platform.persistentDataPath);
+        embedded ??= new EmbeddedServer(world.backend.platform.persistentDataPath);
         Log.Info($"Embedded server at {embedded.baseUrl}");
         var splash = Splash(world);
         embedded.ready.ContinueWith(_ => world.Post(() =>

@@ -25,6 +25,10 @@ public static class Program
             Console.WriteLine(DesktopSettings.usage);
             return 0;
         }
+        // what does not need the window starts while the window is being created: the embedded server
+        // (the start screen's state comes from it) and the first use of the code the first scene runs
+        var embedded = FirstScene.NeedsEmbeddedServer(settings) ? new EmbeddedServer(settings.dataDir!) : null;
+        var warm = Task.Run(FirstScene.Warm);
         RaylibBackend backend;
         try
         {
@@ -33,18 +37,24 @@ public static class Program
                 width = settings.width,
                 height = settings.height,
                 fullscreen = settings.fullscreen,
+                multisample = settings.multisample,
                 dataPath = settings.dataDir,
             });
         }
         catch (InvalidOperationException e)
         {
             Log.Error($"Window could not be opened: {e.Message}");
+            embedded?.Dispose();
             return 1;
         }
-        using (backend) return Run(backend, settings);
+        warm.Wait();
+        using (backend) return Run(backend, settings, embedded);
     }
 
-    static int Run(RaylibBackend backend, DesktopSettings settings)
+    /// <summary>Milliseconds since the process started (the runtime's own start-up included).</summary>
+    static long SinceProcessStart() => (long)(DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+
+    static int Run(RaylibBackend backend, DesktopSettings settings, EmbeddedServer? embedded)
     {
         Log.Info($"Data folder: {backend.platform.persistentDataPath}");
         // Raylib itself also answers F12 with a "screenshotNNN.png" in the working folder: keep those in
@@ -53,13 +63,13 @@ public static class Program
         Directory.CreateDirectory(screenshots);
         Environment.CurrentDirectory = screenshots;
         var world = new World(backend);
-        using var app = FirstScene.Build(world, settings);
+        using var app = FirstScene.Build(world, settings, embedded);
 
         string? screenshotFile = settings.screenshot;
         bool screenshotAsked = false, screenshotWritten = false;
         backend.screenshotWritten += file => { if (file == screenshotFile) screenshotWritten = true; };
         int frame = 0;
-        var startup = System.Diagnostics.Stopwatch.StartNew();
+        bool servicesShown = false;
         while (!backend.shouldClose)
         {
             // the first frame has no previous one to measure from
@@ -74,7 +84,12 @@ public static class Program
             }
             backend.Render(world.drawList);
             frame++;
-            if (frame == 1) Log.Info($"First frame drawn after {startup.ElapsedMilliseconds} ms");
+            if (frame == 1) Log.Info($"First frame drawn after {SinceProcessStart()} ms");
+            if (!servicesShown && FirstScene.ServicesShown())
+            {
+                servicesShown = true;
+                Log.Info($"Start screen shows the services after {SinceProcessStart()} ms");
+            }
             if (screenshotAsked && !backend.screenshotPending) break;
             if (settings.frames is int max && frame >= max) break;
             backend.WaitForNextFrame();

@@ -17,6 +17,7 @@ public static class Program
           StarPath.Server [--urls URL[;URL...]] [--db FILE | --pg CONNECTION] [--content DIR]
                           [--version-file FILE] [--manuals DIR] [--cert FILE.pfx|FILE.pem [--cert-key KEY.pem]]
                           [--seed-demo] [--demo-login EMAIL] [--demo-password PASSWORD] [--max-body-mb N]
+                          [--trusted-proxies IP[;IP...]]
         Create an account:
           StarPath.Server create-account --email EMAIL --firstname NAME --lastname NAME --service-id N
                           [--service-name NAME] [--password PASSWORD] [--db FILE | --pg CONNECTION]
@@ -78,6 +79,8 @@ public static class Program
         if (d.GetValueOrDefault("--demo-password") is { } password) o.DemoPassword = password;
         if (d.GetValueOrDefault("--max-body-mb") is { } mb)
             o.MaxBodyBytes = long.TryParse(mb, out long n) && n > 0 ? n * 1024 * 1024 : throw new ArgumentException("--max-body-mb needs a positive number");
+        if (d.GetValueOrDefault("--trusted-proxies") is { } proxies)
+            o.TrustedProxies = [.. proxies.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)];
         if (d.GetValueOrDefault("--cert") is { } cert) o.Certificate = LoadCertificate(cert, d.GetValueOrDefault("--cert-key"));
         return o;
     }

@@ -4,6 +4,7 @@ using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Http.Features;
+using Microsoft.AspNetCore.HttpOverrides;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 using StarPath.Server.Api;
@@ -73,10 +74,12 @@ public static class ServerHost
             await content.RebuildAsync();
             var limiter = new AttemptLimiter(o.AttemptsPerWindow, o.AttemptWindow);
 
+            if (ForwardedHeaders(o) is { } forwarded) app.UseForwardedHeaders(forwarded);
             app.Use(BodyLimits(o));
             app.Use(Errors(log));
             new ServiceEndpoints(store, o, paths, content, limiter, log).Map(app);
-            app.MapFallback(() => Envelope.Refuse(ErrorKeys.NotFound, StatusCodes.Status404NotFound));
+            // every unknown path, also one that looks like a file name, gets the envelope
+            app.MapFallback("{**path}", () => Envelope.Refuse(ErrorKeys.NotFound, StatusCodes.Status404NotFound));
 
             await app.StartAsync(ct);
             var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses.ToList() ?? [];
@@ -117,6 +120,34 @@ public static class ServerHost
             log.LogInformation("Demo account: login {Login} password {Password}", o.DemoLogin, o.DemoPassword);
     }
 
+    /// <summary>
+    /// The forwarded-headers set-up: the client address and scheme a proxy reports are taken only
+    /// from the proxies named in the options (the framework's default of trusting loopback is
+    /// dropped). Null when none is named: then every forwarded header is ignored.
+    /// </summary>
+    internal static ForwardedHeadersOptions? ForwardedHeaders(ServerOptions o)
+    {
+        if (o.TrustedProxies.Count == 0) return null;
+        var f = new ForwardedHeadersOptions
+        {
+            ForwardedHeaders = Microsoft.AspNetCore.HttpOverrides.ForwardedHeaders.XForwardedFor
+                | Microsoft.AspNetCore.HttpOverrides.ForwardedHeaders.XForwardedProto,
+            // a chain of named proxies is walked back to the first address that is not one of them
+            ForwardLimit = null,
+        };
+        f.KnownProxies.Clear();
+        f.KnownIPNetworks.Clear();
+        foreach (string p in o.TrustedProxies)
+        {
+            if (!System.Net.IPAddress.TryParse(p.Trim(), out var address))
+                throw new ArgumentException("trusted proxy is not an IP address: " + p);
+            f.KnownProxies.Add(address);
+            // the same proxy seen over IPv6 as a mapped IPv4 address
+            if (address.AddressFamily == System.Net.Sockets.AddressFamily.InterNetwork) f.KnownProxies.Add(address.MapToIPv6());
+        }
+        return f;
+    }
+
     /// <summary>Per-request body limits: large for records and exports, small for everything else.</summary>
     private static Func<HttpContext, RequestDelegate, Task> BodyLimits(ServerOptions o) => async (ctx, next) =>
     {
@@ -149,10 +180,11 @@ public static class ServerHost
             int status = e.StatusCode;
             await WriteRefusal(ctx, status, status == StatusCodes.Status413PayloadTooLarge ? ErrorKeys.TooLarge : ErrorKeys.BadRequest);
         }
-        catch (InvalidDataException) when (!ctx.Response.HasStarted)
+        catch (InvalidDataException e) when (!ctx.Response.HasStarted)
         {
-            // form reader limits (too many fields, a field too long)
-            await WriteRefusal(ctx, StatusCodes.Status413PayloadTooLarge, ErrorKeys.TooLarge);
+            // form reader limits (too many fields, a field too long) are too large; any other invalid data is a bad request
+            if (ServiceEndpoints.IsLimitError(e)) await WriteRefusal(ctx, StatusCodes.Status413PayloadTooLarge, ErrorKeys.TooLarge);
+            else await WriteRefusal(ctx, StatusCodes.Status400BadRequest, ErrorKeys.BadRequest);
         }
         catch (Exception e) when (!ctx.Response.HasStarted && e is not OperationCanceledException)
         {

@@ -58,6 +58,12 @@ public sealed class ServerOptions
     /// <summary>Length of the sign-in and reset rate-limit window.</summary>
     public TimeSpan AttemptWindow { get; set; } = TimeSpan.FromMinutes(1);
 
+    /// <summary>
+    /// Addresses of the proxies (load balancers) whose X-Forwarded-For and X-Forwarded-Proto headers
+    /// are trusted. Empty: no forwarded header is trusted, and the client address is the connection's.
+    /// </summary>
+    public List<string> TrustedProxies { get; set; } = [];
+
     /// <summary>Lifetime of a password reset code.</summary>
     public TimeSpan ResetLifetime { get; set; } = TimeSpan.FromHours(1);
 

@@ -120,4 +120,36 @@ public sealed partial class AccountTests(SharedServers servers)
         for (int i = 0; i < 3; i++) await s.PostAsync("/service/resetPassword", ("login", t.Email));
         Assert.Equal(HttpStatusCode.TooManyRequests, (await s.PostAsync("/service/resetPassword", ("login", t.Email))).Status);
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task Forwarded_client_addresses_count_only_from_the_named_proxies(bool trusted)
+    {
+        await using var s = await TestServer.StartAsync("sqlite", o =>
+        {
+            o.AttemptsPerWindow = 2;
+            if (trusted) o.TrustedProxies = ["127.0.0.1"];
+        });
+        var t = await s.NewTherapistAsync();
+        async Task<HttpStatusCode> LoginFrom(string forwardedFor)
+        {
+            using var content = new FormUrlEncodedContent(new Dictionary<string, string> { ["login"] = t.Email, ["password"] = "Wrong123x" });
+            using var request = new HttpRequestMessage(HttpMethod.Post, "service/login") { Content = content };
+            request.Headers.Add("X-Forwarded-For", forwardedFor);
+            using var response = await s.Client.SendAsync(request);
+            return response.StatusCode;
+        }
+        // behind a named proxy each client has its own allowance; otherwise the header is ignored
+        // and a client cannot escape its limit by inventing addresses
+        for (int i = 0; i < 2; i++) Assert.Equal(HttpStatusCode.OK, await LoginFrom("203.0.113." + (10 + i)));
+        Assert.Equal(trusted ? HttpStatusCode.OK : HttpStatusCode.TooManyRequests, await LoginFrom("203.0.113.99"));
+        if (trusted)
+        {
+            Assert.Equal(HttpStatusCode.OK, await LoginFrom("198.51.100.7"));
+            Assert.Equal(HttpStatusCode.OK, await LoginFrom("198.51.100.7"));
+            Assert.Equal(HttpStatusCode.TooManyRequests, await LoginFrom("198.51.100.7"));
+        }
+        Assert.Contains(s.Logs.Lines, l => l.Contains(trusted ? "from 198.51.100.7" : "from 127.0.0.1"));
+    }
 }

@@ -184,6 +184,57 @@ public sealed class RefusalTests(SharedServers servers)
         Assert.Equal("#ui.error.notFound#", unknownPath.ErrorMessage);
     }
 
+    [Theory]
+    [InlineData("multipart/form-data", "--x\r\nContent-Disposition: form-data; name=\"login\"\r\n\r\na\r\n--x--\r\n")]
+    [InlineData("multipart/form-data; boundary=x", "--x\r\nContent-Disposition: form-data; name=\"login\"\r\n\r\na\r\n--x")]
+    [InlineData("multipart/form-data; boundary=x", "--x\r\nContent-Disposition: form-data; name=\"login\"\r\n\r\nabc")]
+    [InlineData("multipart/form-data; boundary=x", "--x\r\nnot a header\r\n\r\na\r\n--x--\r\n")]
+    [InlineData("multipart/form-data; boundary=x", "garbage")]
+    [InlineData("multipart/form-data; boundary=x", "--x\r\nContent-Disposition: form-data; name=\"login\"\0\r\n\r\na\r\n--x--\r\n")]
+    [InlineData("multipart/form-data; boundary=x", "\0")]
+    public async Task Bodies_that_are_not_a_readable_form_answer_400(string contentType, string body)
+    {
+        var s = await servers.GetAsync("sqlite");
+        foreach (string path in new[] { "service/login", "service/savePatientProgression" })
+        {
+            using var content = new ByteArrayContent(Encoding.UTF8.GetBytes(body));
+            content.Headers.TryAddWithoutValidation("Content-Type", contentType);
+            using var response = await s.Client.PostAsync(path, content);
+            string text = await response.Content.ReadAsStringAsync();
+            Assert.True(response.StatusCode is HttpStatusCode.BadRequest, $"{path}: {(int)response.StatusCode} {text}");
+            Assert.Contains("#ui.error.badRequest#", text);
+        }
+    }
+
+    [Theory]
+    [InlineData("login=a\0b&password=c")]
+    [InlineData("login=%ZZ&password=%")]
+    [InlineData("lo\0gin=a&password=c")]
+    [InlineData("--x\r\nContent-Disposition: form-data; name=\"lo\0gin\"\r\n\r\na\r\n--x--\r\n", "multipart/form-data; boundary=x")]
+    [InlineData("--x\r\nContent-Disposition: form-data; name=\"login\"\r\nContent-Type: text/plain\0\r\n\r\na\r\n--x--\r\n", "multipart/form-data; boundary=x")]
+    public async Task Odd_but_readable_forms_are_answered_as_forms(string body, string contentType = "application/x-www-form-urlencoded")
+    {
+        var s = await servers.GetAsync("sqlite");
+        using var content = new ByteArrayContent(Encoding.UTF8.GetBytes(body));
+        content.Headers.TryAddWithoutValidation("Content-Type", contentType);
+        using var response = await s.Client.PostAsync("service/login", content);
+        Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+        Assert.Contains("\"success\":false", await response.Content.ReadAsStringAsync());
+    }
+
+    [Theory]
+    [InlineData("/nothing-here.json")]
+    [InlineData("/service/nothing.pdf")]
+    [InlineData("/a/b/c.txt")]
+    [InlineData("/nothing")]
+    public async Task Unknown_paths_answer_404_with_the_envelope(string path)
+    {
+        var s = await servers.GetAsync("sqlite");
+        var r = await s.GetAsync(path);
+        Assert.Equal(HttpStatusCode.NotFound, r.Status);
+        Assert.Equal("#ui.error.notFound#", r.ErrorMessage);
+    }
+
     [Fact]
     public async Task A_missing_version_record_is_refused_not_invented()
     {

@@ -139,6 +139,26 @@ public sealed class TherapistRoundTests(SharedServers servers)
         Assert.Equal(HttpStatusCode.Unauthorized, refused.StatusCode);
     }
 
+    [Theory]
+    [MemberData(nameof(TestEnvironment.Engines), MemberType = typeof(TestEnvironment))]
+    public async Task Csv_cells_that_a_spreadsheet_would_run_as_formulas_start_with_an_apostrophe(string engine)
+    {
+        var s = await servers.GetAsync(engine);
+        var t = await s.NewTherapistAsync();
+        var sheet = Sheets.Valid("AB", "444444", "=HYPERLINK(\"http://x.example\",\"open\")");
+        string[] itemComments = ["+1+2", "-3", "@SUM(A1)", "\tcalm", "\rquiet", "ok = fine", "a-b"];
+        for (int i = 0; i < itemComments.Length; i++) sheet["items"]![i]!["commentaire"] = itemComments[i];
+        Assert.True((await s.PostAsync("/service/exportSession", ("userUuid", t.Uuid), ("sessionData", sheet.ToJsonString()))).Success);
+
+        using var form = new FormUrlEncodedContent(new Dictionary<string, string> { ["login"] = t.Email, ["password"] = t.Password });
+        using var response = await s.Client.PostAsync("service/downloadExports", form);
+        var rows = CsvRows(await response.Content.ReadAsStringAsync());
+        int comment = Array.IndexOf(rows[0], "commentaire"), itemComment = Array.IndexOf(rows[0], "item_commentaire");
+        Assert.Equal("'=HYPERLINK(\"http://x.example\",\"open\")", rows[1][comment]);
+        Assert.Equal(["'+1+2", "'-3", "'@SUM(A1)", "'\tcalm", "'\rquiet", "ok = fine", "a-b"],
+            rows.Skip(1).Take(itemComments.Length).Select(r => r[itemComment]));
+    }
+
     /// <summary>Reads RFC 4180 CSV: quoted fields may hold commas, doubled quotes and line breaks.</summary>
     private static List<string[]> CsvRows(string csv)
     {

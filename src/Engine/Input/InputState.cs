@@ -30,6 +30,18 @@ public enum InputEventType { MouseDown, MouseUp, MouseMove, Scroll, KeyDown, Key
 /// <summary>One input event, in the order it happened within the frame.</summary>
 public struct InputEvent
 {
+    /// <summary>
+    /// The frame clock's unscaled time (real seconds since the world started) at the frame step that
+    /// first received the event; set by the world when it polls input.
+    /// </summary>
+    public double time;
+    /// <summary>
+    /// How many seconds before the frame's input poll the backend sampled the event; set by backends
+    /// that sample several times between frames (the window backend), 0 when unknown.
+    /// </summary>
+    public double sampledBefore;
+    /// <summary>The finer time of the event on the frame clock's scale: <see cref="time"/> minus <see cref="sampledBefore"/>.</summary>
+    public readonly double pollTime => time - sampledBefore;
     public InputEventType type;
     public Vector2 position;
     public MouseButton button;
@@ -52,11 +64,34 @@ public struct InputEvent
     public static InputEvent TouchCancel(int finger, Vector2 p) => new() { type = InputEventType.TouchCancel, fingerId = finger, position = p };
 }
 
+public enum PointerPhase { Down, Move, Up, Cancel }
+
+/// <summary>
+/// One raw pointer sample: a press, a move while pressed, or a release of the left mouse button or a
+/// touch, with its screen position and times, as the backend delivered it (no drag threshold, no hit
+/// test, no deferral: a press and release in one frame are two samples of that frame).
+/// </summary>
+public struct PointerSample
+{
+    /// <summary>-1 for the mouse, else the touch's finger id.</summary>
+    public int pointerId;
+    public PointerPhase phase;
+    /// <summary>Screen pixels, origin bottom-left, y up.</summary>
+    public Vector2 position;
+    /// <summary>The frame clock's unscaled time of the frame step that delivered it (see <see cref="InputEvent.time"/>).</summary>
+    public double time;
+    /// <summary>The finer time at which the backend sampled it, on the same scale (see <see cref="InputEvent.pollTime"/>).</summary>
+    public double pollTime;
+    public readonly bool isMouse => pointerId < 0;
+}
+
 /// <summary>
 /// Input of the current frame: the ordered events pushed by the backend, and the polled state derived
 /// from them (touch slots with phases, mouse buttons, keys, typed text). A press and a release in the
 /// same frame are both kept: the events list holds both, the button reads "down" and "up" in this
 /// frame, and a touch that began and ended in one frame reports Began now and Ended next frame.
+/// Every event carries the frame clock's time and the finer time the backend sampled it at;
+/// <see cref="pointerSamples"/> is the raw pointer stream for components that trace strokes.
 /// </summary>
 public sealed class InputState
 {
@@ -69,11 +104,20 @@ public sealed class InputState
     readonly Dictionary<int, Touch> active = new();
     readonly List<int> scratch = new();
     readonly HashSet<int> began = new();
+    readonly List<PointerSample> samples = new();
+    int deferredCount;
+    bool rawMouseDown;
 
     /// <summary>On the desktop the left mouse button also drives touch slot 0.</summary>
     public bool mouseAsTouch;
 
     public IReadOnlyList<InputEvent> events => frameEvents;
+    /// <summary>
+    /// This frame's raw pointer samples in order: presses, moves while pressed and releases of the left
+    /// mouse button (pointer -1) and of every touch (the mouse standing in for a touch is reported as the
+    /// mouse only). Strokes start at the press: no drag threshold applies.
+    /// </summary>
+    public IReadOnlyList<PointerSample> pointerSamples => samples;
     public Vector2 mousePosition { get; private set; }
     public Vector2 mouseDelta { get; private set; }
     public Vector2 scrollDelta { get; private set; }
@@ -99,7 +143,9 @@ public sealed class InputState
     {
         frameEvents.Clear();
         frameEvents.AddRange(deferred);
+        deferredCount = deferred.Count;
         deferred.Clear();
+        samples.Clear();
         Array.Clear(down);
         Array.Clear(up);
         keysDown.Clear();
@@ -109,8 +155,17 @@ public sealed class InputState
         mouseDelta = Vector2.Zero;
     }
 
-    internal void EndPoll()
+    /// <summary>Ends the poll of a frame step whose clock reads <paramref name="now"/> (unscaled seconds).</summary>
+    internal void EndPoll(double now)
     {
+        // events deferred from the last frame keep the time they arrived at
+        for (int i = deferredCount; i < frameEvents.Count; i++)
+        {
+            var e = frameEvents[i];
+            e.time = now;
+            frameEvents[i] = e;
+        }
+        CollectSamples();
         if (mouseAsTouch) AddMouseTouches();
         var lastMouse = mousePosition;
         foreach (var e in frameEvents)
@@ -137,6 +192,28 @@ public sealed class InputState
         UpdateTouches();
     }
 
+    void CollectSamples()
+    {
+        for (int i = deferredCount; i < frameEvents.Count; i++)
+        {
+            var e = frameEvents[i];
+            PointerPhase phase;
+            int id = e.fingerId;
+            switch (e.type)
+            {
+                case InputEventType.MouseDown when e.button == MouseButton.Left: phase = PointerPhase.Down; id = -1; rawMouseDown = true; break;
+                case InputEventType.MouseMove when rawMouseDown: phase = PointerPhase.Move; id = -1; break;
+                case InputEventType.MouseUp when e.button == MouseButton.Left && rawMouseDown: phase = PointerPhase.Up; id = -1; rawMouseDown = false; break;
+                case InputEventType.TouchDown when !e.fromMouse: phase = PointerPhase.Down; break;
+                case InputEventType.TouchMove when !e.fromMouse: phase = PointerPhase.Move; break;
+                case InputEventType.TouchUp when !e.fromMouse: phase = PointerPhase.Up; break;
+                case InputEventType.TouchCancel when !e.fromMouse: phase = PointerPhase.Cancel; break;
+                default: continue;
+            }
+            samples.Add(new PointerSample { pointerId = id, phase = phase, position = e.position, time = e.time, pollTime = e.pollTime });
+        }
+    }
+
     void AddMouseTouches()
     {
         int n = frameEvents.Count;
@@ -144,9 +221,9 @@ public sealed class InputState
         for (int i = 0; i < n; i++)
         {
             var e = frameEvents[i];
-            if (e.type == InputEventType.MouseDown && e.button == MouseButton.Left) { frameEvents.Add(new InputEvent { type = InputEventType.TouchDown, fingerId = 0, position = e.position, fromMouse = true }); pressed = true; }
-            else if (e.type == InputEventType.MouseMove && pressed) frameEvents.Add(new InputEvent { type = InputEventType.TouchMove, fingerId = 0, position = e.position, fromMouse = true });
-            else if (e.type == InputEventType.MouseUp && e.button == MouseButton.Left) { frameEvents.Add(new InputEvent { type = InputEventType.TouchUp, fingerId = 0, position = e.position, fromMouse = true }); pressed = false; }
+            if (e.type == InputEventType.MouseDown && e.button == MouseButton.Left) { frameEvents.Add(e with { type = InputEventType.TouchDown, fingerId = 0, fromMouse = true }); pressed = true; }
+            else if (e.type == InputEventType.MouseMove && pressed) frameEvents.Add(e with { type = InputEventType.TouchMove, fingerId = 0, fromMouse = true });
+            else if (e.type == InputEventType.MouseUp && e.button == MouseButton.Left) { frameEvents.Add(e with { type = InputEventType.TouchUp, fingerId = 0, fromMouse = true }); pressed = false; }
         }
     }
 

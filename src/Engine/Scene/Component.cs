@@ -30,6 +30,7 @@ public abstract class Component
     internal bool enableCalled; // whether OnEnable was the last of OnEnable/OnDisable to run
     internal long order;        // creation order: the update order
     internal bool inUpdateList;
+    internal bool destroyRequested; // destroyed during a frame step: hidden from lookups until the flush
 
     public SceneObject sceneObject => owner ?? throw new InvalidOperationException("component is not attached");
     public World world => sceneObject.world;
@@ -54,7 +55,9 @@ public abstract class Component
 
     public bool isActiveAndEnabled => enabledSelf && state == State.Awake && owner is { activeInHierarchy: true, destroyed: false };
     public bool isStarted => started;
-    public bool isDestroyed => state == State.Destroyed || (owner?.destroyed ?? false);
+    public bool isDestroyed => state == State.Destroyed || destroyRequested || (owner?.destroyed ?? false);
+    /// <summary>Whether lookups still find it: not destroyed, nor waiting for the destruction flush.</summary>
+    internal bool findable => state != State.Destroyed && !destroyRequested;
 
     protected internal virtual void Awake() { }
     protected internal virtual void OnEnable() { }
@@ -70,6 +73,8 @@ public abstract class Component
     public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class => sceneObject.GetComponentInChildren<T>(includeInactive);
     public List<T> GetComponentsInChildren<T>(bool includeInactive = false) where T : class => sceneObject.GetComponentsInChildren<T>(includeInactive);
     public T AddComponent<T>() where T : Component, new() => sceneObject.AddComponent<T>();
+    /// <summary>Adds a component configured by <paramref name="init"/> before its creation logic runs.</summary>
+    public T AddComponent<T>(Action<T>? init) where T : Component, new() => sceneObject.AddComponent(init);
 
     /// <summary>Destroys an object (with its subtree) at the end of the current frame step.</summary>
     public void Destroy(SceneObject target) => world.Destroy(target);

@@ -5,7 +5,8 @@ namespace Engine;
 /// <summary>
 /// A node of the scene: a name, an own active flag, a parent, ordered children and components.
 /// Destroyed objects stay in place until the destruction flush at the end of the frame step, but stop
-/// receiving updates, events and hits at once.
+/// receiving updates, events and hits at once; lookups, child lists and child counts leave them out
+/// at once too (and likewise components destroyed alone).
 /// </summary>
 public sealed class SceneObject
 {
@@ -27,10 +28,33 @@ public sealed class SceneObject
     }
 
     public SceneObject? parent => parentObject;
-    public IReadOnlyList<SceneObject> children => childList;
-    public IReadOnlyList<Component> components => componentList;
-    public int childCount => childList.Count;
-    public SceneObject GetChild(int i) => childList[i];
+    public IReadOnlyList<SceneObject> children => Living(childList);
+    public IReadOnlyList<Component> components => LivingComponents();
+    public int childCount
+    {
+        get
+        {
+            int n = 0;
+            foreach (var c in childList) if (!c.destroyedFlag) n++;
+            return n;
+        }
+    }
+    public SceneObject GetChild(int i) => Living(childList)[i];
+
+    /// <summary>The list itself when nothing in it waits for destruction, else a copy without those.</summary>
+    internal static IReadOnlyList<SceneObject> Living(List<SceneObject> list)
+    {
+        foreach (var o in list)
+            if (o.destroyedFlag) return list.Where(static x => !x.destroyedFlag).ToArray();
+        return list;
+    }
+
+    IReadOnlyList<Component> LivingComponents()
+    {
+        foreach (var c in componentList)
+            if (!c.findable) return componentList.Where(static x => x.findable).ToArray();
+        return componentList;
+    }
     public bool activeSelf => activeSelfFlag;
     public bool activeInHierarchy => activeCached;
     public bool destroyed => destroyedFlag;
@@ -88,7 +112,7 @@ public sealed class SceneObject
         SceneObject? cur = this;
         foreach (var part in path.Split('/'))
         {
-            cur = cur.childList.FirstOrDefault(c => c.name == part);
+            cur = cur.childList.FirstOrDefault(c => c.name == part && !c.destroyedFlag);
             if (cur == null) return null;
         }
         return cur;
@@ -99,6 +123,7 @@ public sealed class SceneObject
     {
         foreach (var c in childList)
         {
+            if (c.destroyedFlag) continue;
             if (c.name == childName) return c;
             var d = c.FindDeep(childName);
             if (d != null) return d;
@@ -121,6 +146,21 @@ public sealed class SceneObject
         return c;
     }
 
+    /// <summary>
+    /// Adds a component and configures it before its creation logic runs: <paramref name="init"/> runs
+    /// first, then Awake and OnEnable (as inside a template, where they wait for the whole subtree).
+    /// </summary>
+    public T AddComponent<T>(Action<T>? init) where T : Component, new()
+    {
+        var c = new T();
+        world.Build(() =>
+        {
+            AddComponent(c);
+            init?.Invoke(c);
+        });
+        return c;
+    }
+
     public Component AddComponent(Component c)
     {
         if (destroyedFlag) throw new InvalidOperationException($"'{name}' is destroyed");
@@ -132,14 +172,14 @@ public sealed class SceneObject
 
     public T? GetComponent<T>() where T : class
     {
-        foreach (var c in componentList) if (c is T t && c.state != Component.State.Destroyed) return t;
+        foreach (var c in componentList) if (c is T t && c.findable) return t;
         return null;
     }
 
     public List<T> GetComponents<T>() where T : class
     {
         var list = new List<T>();
-        foreach (var c in componentList) if (c is T t && c.state != Component.State.Destroyed) list.Add(t);
+        foreach (var c in componentList) if (c is T t && c.findable) list.Add(t);
         return list;
     }
 
@@ -160,7 +200,7 @@ public sealed class SceneObject
     /// <summary>This object first, then its descendants depth first.</summary>
     public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
     {
-        if (!includeInactive && !activeCached) return null;
+        if (destroyedFlag || (!includeInactive && !activeCached)) return null;
         var c = GetComponent<T>();
         if (c != null) return c;
         foreach (var child in childList)
@@ -180,8 +220,8 @@ public sealed class SceneObject
 
     void Collect<T>(List<T> list, bool includeInactive) where T : class
     {
-        if (!includeInactive && !activeCached) return;
-        foreach (var c in componentList) if (c is T t && c.state != Component.State.Destroyed) list.Add(t);
+        if (destroyedFlag || (!includeInactive && !activeCached)) return;
+        foreach (var c in componentList) if (c is T t && c.findable) list.Add(t);
         foreach (var child in childList) child.Collect(list, includeInactive);
     }
 

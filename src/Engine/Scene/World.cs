@@ -61,7 +61,8 @@ public sealed class World
         ui = new UiSystem(this);
     }
 
-    public IReadOnlyList<SceneObject> roots => rootList;
+    /// <summary>The root objects, without those destroyed during this frame step (still in place until its end).</summary>
+    public IReadOnlyList<SceneObject> roots => SceneObject.Living(rootList);
     public IReadOnlyList<Exception> errors { get { lock (exceptions) return exceptions.ToArray(); } }
     public bool isStepping => stepping;
     public Vector2 screenSize => backend.screenSize;
@@ -191,6 +192,7 @@ public sealed class World
     public void DestroyComponent(Component c)
     {
         if (c.state == Component.State.Destroyed || componentDestroyPending.Contains(c)) return;
+        c.destroyRequested = true;
         componentDestroyPending.Add(c);
         if (!stepping) FlushDestroyed();
     }
@@ -261,7 +263,7 @@ public sealed class World
             time.Tick(realSeconds);
             input.BeginFrame();
             backend.PollInput(input);
-            input.EndPoll();
+            input.EndPoll(time.unscaledTime);
             RunStarts();
             ui.Layout();
             ui.DispatchInput();
@@ -349,8 +351,8 @@ public sealed class World
         var list = new List<T>();
         foreach (var o in AllObjects())
         {
-            if (!includeInactive && !o.activeInHierarchy) continue;
-            foreach (var c in o.componentList) if (c is T t && c.state != Component.State.Destroyed) list.Add(t);
+            if (o.destroyed || (!includeInactive && !o.activeInHierarchy)) continue;
+            foreach (var c in o.componentList) if (c is T t && c.findable) list.Add(t);
         }
         return list;
     }

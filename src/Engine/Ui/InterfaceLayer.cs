@@ -6,7 +6,8 @@ namespace Engine.Ui;
 /// <summary>
 /// A screen-space root of interface elements. Its rectangle covers the screen divided by the scale
 /// factor, so children are laid out in layer units; the event camera converts screen pixels to layer
-/// units and back. Layers draw in order of sortingOrder, then scene order.
+/// units and back. Layers draw (and take pointer input, front-most first) in order of sortingOrder, then
+/// scene order, except that layers with a <see cref="stackPlace"/> are arranged among themselves by it.
 ///
 /// The layer's local space has its origin at the bottom-left corner of the screen (its RectTransform's
 /// pivot and anchors are not used). A layer nested inside another layer's subtree is not a root of its
@@ -20,6 +21,15 @@ public sealed class InterfaceLayer : Component
     /// <summary>Pictures' pixels per layer unit reference (kept for scalers; drawing does not use it).</summary>
     public float referencePixelsPerUnit = 100f;
     public int sortingOrder;
+    /// <summary>
+    /// Place of this layer in a stack of layers, or -1 (none). Among root layers of the same
+    /// sortingOrder, the layers that have a place keep the slots they hold in scene order but are
+    /// arranged over those slots by place, lowest first; layers without one keep their scene order.
+    /// A screen stack sets it to the highest stack position of the screens a layer holds, so that the
+    /// screen on top draws on top and takes the input whatever layer each screen was created in,
+    /// while layers outside the stack (overlays, menus) stay where their scene order puts them.
+    /// </summary>
+    public int stackPlace = -1;
 
     /// <summary>Size of the layer's rectangle in layer units.</summary>
     public Vector2 size

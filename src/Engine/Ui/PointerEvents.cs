@@ -9,6 +9,10 @@ public sealed class PointerEventData
     /// <summary>-1 for the mouse, else the touch's finger id.</summary>
     public int pointerId;
     public MouseButton button;
+    /// <summary>The frame clock's unscaled time of the input event being delivered (see <see cref="InputEvent.time"/>).</summary>
+    public double time;
+    /// <summary>The finer time the backend sampled that event at, on the same scale (see <see cref="InputEvent.pollTime"/>).</summary>
+    public double pollTime;
     public Vector2 position;
     public Vector2 delta;
     public Vector2 pressPosition;

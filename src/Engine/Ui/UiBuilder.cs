@@ -13,6 +13,11 @@ namespace Engine.Ui;
 /// var panel = layer.Panel("Panel", Color.gray).Stretch(20, 20, 20, 20);
 /// panel.Image("Icon").Anchor(0.5f, 1).Pivot(0.5f, 1).Size(64, 64).Pos(0, -10);
 /// </code>
+/// Building outside a template works as inside one: every element method (here and in the widget
+/// builders) configures its components before their creation logic (Awake, OnEnable) runs, and
+/// <see cref="Add{T}"/> runs its init first. Configuration made afterwards through the returned builder
+/// (setters, <see cref="Get{T}"/>) comes after the creation logic when outside a template; to configure
+/// a whole tree before any of it is created, build it inside <see cref="World.Build"/> or a template.
 /// </summary>
 public sealed class UiBuilder
 {
@@ -36,7 +41,7 @@ public sealed class UiBuilder
     // ---- elements (return the child's builder) ----
 
     /// <summary>A screen-space root layer (placed under this object, or at the scene root).</summary>
-    public UiBuilder Layer(string name, int sortingOrder = 0, float scaleFactor = 1f)
+    public UiBuilder Layer(string name, int sortingOrder = 0, float scaleFactor = 1f) => Building(() =>
     {
         var o = world.CreateObject(name, node);
         o.AddComponent<RectTransform>();
@@ -44,7 +49,7 @@ public sealed class UiBuilder
         layer.sortingOrder = sortingOrder;
         layer.scaleFactor = scaleFactor;
         return new UiBuilder(o);
-    }
+    });
 
     /// <summary>An empty rectangle (a container), 100 × 100 at the parent's centre.</summary>
     public UiBuilder Child(string name)
@@ -55,15 +60,15 @@ public sealed class UiBuilder
     }
 
     /// <summary>A rectangle stretched over the parent, with a plain colour when given.</summary>
-    public UiBuilder Panel(string name, Color? color = null)
+    public UiBuilder Panel(string name, Color? color = null) => Building(() =>
     {
         var b = Child(name);
         b.rect.Stretch();
         if (color is { } c) b.obj.AddComponent<Image>().color = c;
         return b;
-    }
+    });
 
-    public UiBuilder Image(string name, Sprite? sprite = null, Color? color = null)
+    public UiBuilder Image(string name, Sprite? sprite = null, Color? color = null) => Building(() =>
     {
         var b = Child(name);
         var img = b.obj.AddComponent<Image>();
@@ -71,9 +76,9 @@ public sealed class UiBuilder
         if (color is { } c) img.color = c;
         if (sprite != null) b.rect.sizeDelta = new Vector2(sprite.width, sprite.height);
         return b;
-    }
+    });
 
-    public UiBuilder Text(string name, string text, float fontSize = 24, TextAlignment alignment = TextAlignment.TopLeft, Color? color = null)
+    public UiBuilder Text(string name, string text, float fontSize = 24, TextAlignment alignment = TextAlignment.TopLeft, Color? color = null) => Building(() =>
     {
         var b = Child(name);
         var t = b.obj.AddComponent<Text>();
@@ -82,6 +87,17 @@ public sealed class UiBuilder
         t.alignment = alignment;
         if (color is { } c) t.color = c;
         return b;
+    });
+
+    /// <summary>
+    /// Runs an element's construction as one build: the creation logic of the components it adds runs
+    /// once they are configured (at once inside a template, which waits for the whole subtree anyway).
+    /// </summary>
+    public UiBuilder Building(Func<UiBuilder> construct)
+    {
+        UiBuilder? made = null;
+        world.Build(() => made = construct());
+        return made!;
     }
 
     // ---- setters of this object (return this builder) ----
@@ -138,11 +154,13 @@ public sealed class UiBuilder
         return this;
     }
 
-    /// <summary>Adds a component to this object, optionally initialising it.</summary>
+    /// <summary>
+    /// Adds a component to this object; <paramref name="init"/> configures it before its creation logic
+    /// (Awake, OnEnable) runs, inside or outside a template.
+    /// </summary>
     public UiBuilder Add<T>(Action<T>? init = null) where T : Component, new()
     {
-        var c = obj.AddComponent<T>();
-        init?.Invoke(c);
+        obj.AddComponent(init);
         return this;
     }
 

@@ -35,6 +35,7 @@ public sealed class UiSystem
         layers.Clear();
         var roots = world.rootList;
         for (int i = 0; i < roots.Count; i++) FindLayers(roots[i]);
+        ArrangeByStackPlace();
         // stable insertion sort by sortingOrder: scene order breaks ties
         for (int i = 1; i < layers.Count; i++)
         {
@@ -51,6 +52,31 @@ public sealed class UiSystem
             if (rt != null) Store(rt, r, m);
             LayoutChildren(layer.sceneObject, r, m);
         }
+    }
+
+    readonly List<int> placeSlots = new();
+    readonly List<InterfaceLayer> placed = new();
+
+    /// <summary>Layers with a stack place take the scene-order slots of all of them, by place (stable).</summary>
+    void ArrangeByStackPlace()
+    {
+        placeSlots.Clear();
+        placed.Clear();
+        for (int i = 0; i < layers.Count; i++)
+        {
+            if (layers[i].stackPlace < 0) continue;
+            placeSlots.Add(i);
+            placed.Add(layers[i]);
+        }
+        if (placed.Count < 2) return;
+        for (int i = 1; i < placed.Count; i++)
+        {
+            var l = placed[i];
+            int j = i - 1;
+            while (j >= 0 && placed[j].stackPlace > l.stackPlace) { placed[j + 1] = placed[j]; j--; }
+            placed[j + 1] = l;
+        }
+        for (int k = 0; k < placed.Count; k++) layers[placeSlots[k]] = placed[k];
     }
 
     void FindLayers(SceneObject o)
@@ -240,6 +266,16 @@ public sealed class UiSystem
     /// <summary>The state of a pointer (-1 the mouse, else a finger id), or null when never seen.</summary>
     public PointerEventData? GetPointerData(int pointerId) => pointers.TryGetValue(pointerId, out var p) ? p.data : null;
 
+    /// <summary>The pointer's state, carrying the times of the event being delivered.</summary>
+    Pointer PointerOf(int id, in InputEvent e) => Stamp(PointerOf(id), e);
+
+    static Pointer Stamp(Pointer p, in InputEvent e)
+    {
+        p.data.time = e.time;
+        p.data.pollTime = e.pollTime;
+        return p;
+    }
+
     Pointer PointerOf(int id)
     {
         if (!pointers.TryGetValue(id, out var p))
@@ -266,30 +302,30 @@ public sealed class UiSystem
             switch (e.type)
             {
                 case InputEventType.MouseMove:
-                    Move(PointerOf(-1), e.position);
+                    Move(PointerOf(-1, e), e.position);
                     mouseMoved = true;
                     break;
                 case InputEventType.MouseDown when e.button == MouseButton.Left:
-                    Press(PointerOf(-1), e.position, e.button);
+                    Press(PointerOf(-1, e), e.position, e.button);
                     mouseMoved = true;
                     break;
                 case InputEventType.MouseUp when e.button == MouseButton.Left:
-                    Release(PointerOf(-1), e.position, false);
+                    Release(PointerOf(-1, e), e.position, false);
                     mouseMoved = true;
                     break;
                 case InputEventType.Scroll:
-                    Scroll(PointerOf(-1), e.position, e.scroll);
+                    Scroll(PointerOf(-1, e), e.position, e.scroll);
                     break;
                 case InputEventType.TouchDown when !e.fromMouse:
-                    Press(PointerOf(e.fingerId), e.position, MouseButton.Left);
+                    Press(PointerOf(e.fingerId, e), e.position, MouseButton.Left);
                     break;
                 case InputEventType.TouchMove when !e.fromMouse:
-                    if (pointers.TryGetValue(e.fingerId, out var tm) && tm.down) Move(tm, e.position);
+                    if (pointers.TryGetValue(e.fingerId, out var tm) && tm.down) Move(Stamp(tm, e), e.position);
                     break;
                 case InputEventType.TouchUp or InputEventType.TouchCancel when !e.fromMouse:
                     if (pointers.TryGetValue(e.fingerId, out var tu))
                     {
-                        Release(tu, e.position, e.type == InputEventType.TouchCancel);
+                        Release(Stamp(tu, e), e.position, e.type == InputEventType.TouchCancel);
                         // a lifted finger hovers nothing
                         UpdateHover(tu, null);
                         tu.active = false;
@@ -313,7 +349,11 @@ public sealed class UiSystem
         }
     }
 
-    /// <summary>Ends drags and presses whose element was destroyed or deactivated; drops focus likewise.</summary>
+    /// <summary>
+    /// Ends drags and presses whose element was destroyed or deactivated; drops focus likewise. The
+    /// element still gets its end-drag (when a drag had begun) or its pointer-up, so that it leaves its
+    /// dragging or pressed state; its handlers are called then even though the element is inactive.
+    /// </summary>
     void ValidateState()
     {
         foreach (var p in pointers.Values)
@@ -321,12 +361,17 @@ public sealed class UiSystem
             var d = p.data;
             if (d.pointerDrag != null && !Alive(d.pointerDrag))
             {
+                var lost = d.pointerDrag;
+                bool wasDragging = d.dragging;
                 d.pointerDrag = null;
                 d.dragging = false;
+                if (wasDragging) ExecuteLost<IEndDragHandler>(lost, d, static (h, e) => h.OnEndDrag(e));
             }
             if (d.pointerPress != null && !Alive(d.pointerPress))
             {
+                var lost = d.pointerPress;
                 d.pointerPress = null;
+                ExecuteLost<IPointerUpHandler>(lost, d, static (h, e) => h.OnPointerUp(e));
             }
             if (p.clickTarget != null && !Alive(p.clickTarget))
             {
@@ -464,6 +509,18 @@ public sealed class UiSystem
                 if (comps[i] is T && comps[i].isActiveAndEnabled) return o;
         }
         return null;
+    }
+
+    /// <summary>Notifies the handlers of an element that went inactive or was destroyed (not yet torn down).</summary>
+    void ExecuteLost<T>(SceneObject target, PointerEventData data, Action<T, PointerEventData> call) where T : class
+    {
+        var comps = target.componentList.ToArray();
+        foreach (var c in comps)
+        {
+            if (c is not T h || c.state != Component.State.Awake) continue;
+            try { call(h, data); }
+            catch (Exception e) { world.ReportException(e, $"{typeof(T).Name} of {c}"); }
+        }
     }
 
     void Execute<T>(SceneObject target, PointerEventData data, Action<T, PointerEventData> call) where T : class

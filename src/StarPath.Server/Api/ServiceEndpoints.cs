@@ -63,11 +63,32 @@ internal sealed class ServiceEndpoints
         public string? this[string key] => Fields.TryGetValue(key, out var v) && v.Count > 0 ? v[0] : null;
     }
 
+    /// <summary>
+    /// The request's form, or null when the body is not a readable form (another content type, a
+    /// multipart body without a boundary or cut short, a malformed part): those answer 400. A body
+    /// over a limit still throws, and is answered 413 by the error middleware.
+    /// </summary>
     private static async Task<Form?> ReadFormAsync(HttpRequest request)
     {
         if (!request.HasFormContentType) return null;
-        return new Form(await request.ReadFormAsync());
+        try
+        {
+            return new Form(await request.ReadFormAsync());
+        }
+        catch (InvalidDataException e) when (!IsLimitError(e))
+        {
+            return null;
+        }
+        catch (IOException e) when (e is not BadHttpRequestException && !request.HttpContext.RequestAborted.IsCancellationRequested)
+        {
+            // a multipart body that ends before its closing boundary
+            return null;
+        }
     }
+
+    /// <summary>The form reader's limit errors (too many fields, a field or a body too long) name their limit.</summary>
+    internal static bool IsLimitError(InvalidDataException e) =>
+        e.Message.Contains("limit", StringComparison.OrdinalIgnoreCase);
 
     private static IResult NotAForm() => Envelope.Refuse(ErrorKeys.BadRequest, StatusCodes.Status400BadRequest);
 
@@ -211,11 +232,13 @@ internal sealed class ServiceEndpoints
         if (Missing(uuid, num)) return Envelope.Refuse(ErrorKeys.MissingField);
         var account = await _store.FindAccountByUuidAsync(uuid!);
         if (account is null) return Envelope.Refuse(ErrorKeys.UnknownAccount);
-        var patient = await _store.FindPatientAsync(account.ServiceId, num!);
+        var patient = await _store.FindPatientTextAsync(account.ServiceId, num!);
         // a number that is not in the account's care service is simply not found: the search
         // screen shows no error for it, and other care services' patients stay invisible
         if (patient is null) return Envelope.RefuseSilently();
-        return Envelope.Ok(new { progression = patient.Progression, uuid = patient.Uuid });
+        // the record text (hexadecimal, megabytes) goes out as the bytes read, inside the envelope
+        return Envelope.OkWithText("progression", patient.Progression, new { uuid = patient.Uuid })
+            ?? Envelope.Ok(new { progression = System.Text.Encoding.UTF8.GetString(patient.Progression), uuid = patient.Uuid });
     }
 
     private async Task<IResult> SavePatientProgression(HttpContext ctx)

@@ -83,12 +83,12 @@ internal static class SessionSheet
             [
                 x.Uuid,
                 DateTimeOffset.FromUnixTimeMilliseconds(x.ExportedAtMs).UtcDateTime.ToString("yyyy-MM-dd'T'HH:mm:ss'Z'", CultureInfo.InvariantCulture),
-                x.AccountEmail, x.PatientNum,
-                r.GetProperty("N_patient").GetString() ?? "", r.GetProperty("initials").GetString() ?? "",
-                r.GetProperty("dateCH").GetString() ?? "", r.GetProperty("fatigue").GetString() ?? "",
-                r.GetProperty("niveau_moteur").GetString() ?? "",
+                Cell(x.AccountEmail), Cell(x.PatientNum),
+                Cell(r.GetProperty("N_patient").GetString()), Cell(r.GetProperty("initials").GetString()),
+                Cell(r.GetProperty("dateCH").GetString()), Cell(r.GetProperty("fatigue").GetString()),
+                Cell(r.GetProperty("niveau_moteur").GetString()),
                 r.GetProperty("cooperation").GetInt32().ToString(CultureInfo.InvariantCulture),
-                r.GetProperty("commentaire").GetString() ?? "",
+                Cell(r.GetProperty("commentaire").GetString()),
                 r.GetProperty("zep20").GetBoolean() ? "true" : "false",
             ];
             int n = 0;
@@ -102,13 +102,21 @@ internal static class SessionSheet
                     item.GetProperty("score").GetInt32().ToString(CultureInfo.InvariantCulture),
                     item.GetProperty("droite").GetBoolean() ? "true" : "false",
                     item.GetProperty("gauche").GetBoolean() ? "true" : "false",
-                    item.GetProperty("commentaire").GetString() ?? "",
+                    Cell(item.GetProperty("commentaire").GetString()),
                 ]);
                 sb.Append(string.Join(',', fields.Select(Quote))).Append("\r\n");
             }
         }
         return sb.ToString();
     }
+
+    /// <summary>
+    /// A text cell that came from a user: one starting with "=", "+", "-", "@", a tab or a carriage
+    /// return gets a leading apostrophe, so that a spreadsheet shows it as text instead of running it
+    /// as a formula. The numbers and flags the server writes itself are not text cells.
+    /// </summary>
+    public static string Cell(string? text) =>
+        string.IsNullOrEmpty(text) ? "" : text[0] is '=' or '+' or '-' or '@' or '\t' or '\r' ? "'" + text : text;
 
     /// <summary>Quotes a field when it holds a comma, a quote or a line break (quotes doubled).</summary>
     public static string Quote(string field) =>

@@ -7,6 +7,13 @@ public sealed record Account(
 /// <summary>A patient of a care service with its current encrypted progression text.</summary>
 public sealed record Patient(string Uuid, int ServiceId, string PatientNum, string Progression);
 
+/// <summary>A patient's uuid and current progression text as its UTF-8 bytes.</summary>
+public sealed class PatientText(string uuid, byte[] progression)
+{
+    public string Uuid { get; } = uuid;
+    public byte[] Progression { get; } = progression;
+}
+
 /// <summary>One stored version of a patient's progression text.</summary>
 public sealed record ProgressionVersion(long Id, string Progression, string AccountUuid, long SavedAtMs);
 

@@ -356,6 +356,16 @@ public sealed class Store : IAsyncDisposable
         PatientQuery + "WHERE p.service_id = @s AND p.patient_num = @n",
         ReadPatient, ("@s", serviceId), ("@n", patientNum));
 
+    /// <summary>
+    /// The uuid and the current progression of a care service's patient, the text as the UTF-8 bytes
+    /// the database holds (no text is made of it); null when there is no such patient.
+    /// </summary>
+    public Task<PatientText?> FindPatientTextAsync(int serviceId, string patientNum) => QuerySingleAsync(
+        $"SELECT p.uuid, {_dialect.TextBytes("h.progression")} FROM patients p " +
+        "JOIN progression_history h ON h.id = (SELECT MAX(x.id) FROM progression_history x WHERE x.patient_uuid = p.uuid) " +
+        "WHERE p.service_id = @s AND p.patient_num = @n",
+        r => new PatientText(r.GetString(0), r.GetFieldValue<byte[]>(1)), ("@s", serviceId), ("@n", patientNum));
+
     public Task<Patient?> FindPatientByUuidAsync(string uuid) => QuerySingleAsync(
         PatientQuery + "WHERE p.uuid = @u",
         ReadPatient, ("@u", uuid));

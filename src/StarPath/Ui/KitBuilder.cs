@@ -20,7 +20,7 @@ public static class KitBuilder
     /// An on/off switch "name" (90 × 40): body "Body" (the click area), knob "Ball", state text "State",
     /// the toggle on the root; labels to its left grey out with it.
     /// </summary>
-    public static UiBuilder Switch(this UiBuilder parent, string name, string onKey, string offKey, bool isOn = false, params string[] labels)
+    public static UiBuilder Switch(this UiBuilder parent, string name, string onKey, string offKey, bool isOn = false, params string[] labels) => parent.Building(() =>
     {
         var root = parent.Child(name).Size(90, 40);
         var body = root.Image("Body", color: Color.white).Stretch();
@@ -57,10 +57,10 @@ public static class KitBuilder
         sw.button = button;
         sw.labelTexts = labelTexts.ToArray();
         return root;
-    }
+    });
 
     /// <summary>A number input "name": buttons "Minus" and "Plus" around the field "Field", a label above.</summary>
-    public static UiBuilder NumberInput(this UiBuilder parent, string name, string label)
+    public static UiBuilder NumberInput(this UiBuilder parent, string name, string label) => parent.Building(() =>
     {
         var root = parent.Child(name).Size(220, 80);
         var text = root.Text("Label", label, 20, TextAlignment.MiddleCenter, ink).Anchor(0.5f, 1).Pivot(0.5f, 1).Size(220, 28);
@@ -76,13 +76,24 @@ public static class KitBuilder
         minus.Get<Button>().onClick.AddListener(input.Decrement);
         plus.Get<Button>().onClick.AddListener(input.Increment);
         return root;
-    }
+    });
 
     /// <summary>
     /// A snapping carousel "name" of pages of the given size in a row, with a marker per page below
     /// ("Markers/Marker0"...). The pages are "Viewport/Content/Page0"...
     /// </summary>
-    public static UiBuilder Carousel(this UiBuilder parent, string name, Vector2 pageSize, params Color[] pages)
+    public static UiBuilder Carousel(this UiBuilder parent, string name, Vector2 pageSize, params Color[] pages) =>
+        Carousel(parent, name, pageSize, carouselGravity, pages);
+
+    /// <summary>
+    /// The pull of the kit's carousels towards their target, in the scroll view's units (content units
+    /// per second per unit of normalized distance): at this value a carousel settles within about a
+    /// second; the component's own default is far too weak for pages of a few hundred units.
+    /// </summary>
+    public const float carouselGravity = 3000;
+
+    /// <summary>A carousel as above with its own pull towards the target.</summary>
+    public static UiBuilder Carousel(this UiBuilder parent, string name, Vector2 pageSize, float gravity, params Color[] pages) => parent.Building(() =>
     {
         var root = parent.Child(name).Size(pageSize.X, pageSize.Y + 30);
         var view = root.ScrollView("Scroll", new Vector2(pageSize.X * pages.Length, pageSize.Y), horizontal: true, vertical: false)
@@ -97,6 +108,7 @@ public static class KitBuilder
         }
         var snap = view.obj.AddComponent<SnapScrollbox>();
         snap.scrollToTarget = true;
+        snap.gravity = gravity;
         var markers = root.Child("Markers").Anchor(0.5f, 0).Pivot(0.5f, 0).Size(pages.Length * 24, 20);
         for (int i = 0; i < pages.Length; i++)
         {
@@ -108,13 +120,13 @@ public static class KitBuilder
             display.displayElement = dot.Get<Image>();
         }
         return root;
-    }
+    });
 
     /// <summary>
     /// A horizontal scroll view "name" of numbered elements ("Viewport/Content/Item0"...) with a
     /// target scroll handler on it.
     /// </summary>
-    public static UiBuilder TargetScroll(this UiBuilder parent, string name, int count, float elementWidth, Vector2 viewSize, float acceleration = 3000)
+    public static UiBuilder TargetScroll(this UiBuilder parent, string name, int count, float elementWidth, Vector2 viewSize, float acceleration = 3000) => parent.Building(() =>
     {
         var view = parent.ScrollView(name, new Vector2(elementWidth * count, viewSize.Y), horizontal: true, vertical: false).Size(viewSize.X, viewSize.Y);
         view.Get<Image>().color = panel;
@@ -128,7 +140,7 @@ public static class KitBuilder
         var handler = view.obj.AddComponent<ScrollTargetHandler>();
         handler.acceleration = acceleration;
         return view;
-    }
+    });
 
     /// <summary>The colours of the star map's and the administration panel's gauges.</summary>
     public static readonly ColorScheme[] gaugeSchemes =
@@ -154,7 +166,7 @@ public static class KitBuilder
     /// A progression gauge "name" of the given width: the bar "Bar", the steps under "Steps", the
     /// marker "Marker" and the ellipses "LeftDots" and "RightDots". A SessionDataHolder must be above it.
     /// </summary>
-    public static UiBuilder Gauge(this UiBuilder parent, string name, float width)
+    public static UiBuilder Gauge(this UiBuilder parent, string name, float width) => parent.Building(() =>
     {
         var g = parent.Image(name).Size(width, 44);
         var bar = g.Image("Bar", color: new Color(0.98f, 0.75f, 0.2f, 0.55f)).Anchors(new(0, 0.35f), new(0, 0.65f)).Pivot(0, 0.5f);
@@ -172,5 +184,5 @@ public static class KitBuilder
         gauge.rightSuspensionPoints = dotsRight;
         gauge.colorSchemes = gaugeSchemes;
         return g;
-    }
+    });
 }

@@ -167,6 +167,39 @@ public class LifecycleTests
     }
 
     [Fact]
+    public void What_waits_for_destruction_is_left_out_of_lookups_and_child_counts_at_once()
+    {
+        using var t = new TestWorld();
+        var root = t.world.CreateObject("root");
+        var first = root.AddComponent<Holder>();
+        var second = root.AddComponent<Holder>();
+        var keep = t.world.CreateObject("keep", root);
+        var gone = t.world.CreateObject("gone", root);
+        t.world.CreateObject("leaf", gone).AddComponent<NeedsHolder>();
+        var other = t.world.CreateObject("other");
+        var seen = new List<string>();
+        root.AddComponent<Recorder>(rec => rec.log = new List<string>()).onUpdate = r =>
+        {
+            if (seen.Count > 0) return;
+            // a reader takes the first holder and destroys it: a second read in the same step finds the next
+            var h = root.GetComponent<Holder>()!;
+            h.DestroySelf();
+            seen.Add(ReferenceEquals(root.GetComponent<Holder>(), second) ? "next holder" : "same holder");
+            seen.Add($"holders {root.GetComponents<Holder>().Count}, components {root.components.Count(c => c is Holder)}");
+            t.world.Destroy(gone);
+            t.world.Destroy(other);
+            seen.Add($"children {root.childCount} {root.children.Count} {root.GetChild(0).name}");
+            seen.Add($"find {root.Find("gone")?.name ?? "none"} {root.FindDeep("leaf")?.name ?? "none"}");
+            seen.Add($"in children {root.GetComponentsInChildren<NeedsHolder>(includeInactive: true).Count} {root.GetComponentInChildren<NeedsHolder>(includeInactive: true) == null}");
+            seen.Add($"found {t.world.FindAll<NeedsHolder>(includeInactive: true).Count} roots {t.world.roots.Count}");
+        };
+        t.Step();
+        Assert.Equal(new[] { "next holder", "holders 1, components 1", "children 1 1 keep", "find none none", "in children 0 True", "found 0 roots 1" }, seen);
+        Assert.True(first.isDestroyed);
+        Assert.Equal(new[] { keep }, root.children);
+    }
+
+    [Fact]
     public void Exception_in_update_is_reported_and_other_components_still_run()
     {
         var t = new TestWorld { failOnExceptions = false };

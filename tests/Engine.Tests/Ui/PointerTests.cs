@@ -148,7 +148,9 @@ public class PointerTests
         f.t.Step();
         f.t.Push(InputEvent.MouseUp(new(170, 130)));
         f.t.Step();
-        Assert.Equal(before, rec.log.Count);
+        // a deactivated element is told once that its drag and press ended, so that it leaves those
+        // states; a destroyed one is gone already (destroyed outside a step: torn down at once)
+        Assert.Equal(destroy ? new string[0] : new[] { "Button:EndDrag", "Button:Up" }, rec.log.Skip(before).ToArray());
         var data = f.world.ui.GetPointerData(-1)!;
         Assert.False(data.dragging);
         Assert.Null(data.pointerDrag);
@@ -161,6 +163,28 @@ public class PointerTests
             f.t.Tap(button);
             Assert.Contains("Button:Click", rec.log);
         }
+    }
+
+    [Fact]
+    public void An_element_that_destroys_itself_while_dragged_still_gets_its_end_drag()
+    {
+        var (f, rec, button) = Setup();
+        using var _ = f;
+        button.Add<DestroyOnDrag>();
+        f.t.Push(InputEvent.MouseDown(new(120, 120)));
+        f.t.Step();
+        int before = rec.log.Count;
+        // the drag's first move destroys the element (drag to delete): torn down at the end of this step
+        f.t.Push(InputEvent.MouseMove(new(160, 120)));
+        f.t.Push(InputEvent.MouseMove(new(170, 120)));
+        f.t.Step();
+        Assert.Equal(new[] { "Button:BeginDrag", "Button:Drag", "Button:EndDrag", "Button:Up" }, Without(rec.log.Skip(before), "Enter", "Exit"));
+        Assert.Null(f.world.ui.GetPointerData(-1)!.pointerDrag);
+    }
+
+    sealed class DestroyOnDrag : Component, IDragHandler
+    {
+        public void OnDrag(PointerEventData e) => Destroy(sceneObject);
     }
 
     [Fact]

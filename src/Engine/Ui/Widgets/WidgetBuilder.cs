@@ -5,7 +5,8 @@ namespace Engine.Ui.Widgets;
 
 /// <summary>
 /// Builder steps for the widgets, with plain default looks: templates restyle the parts they get back
-/// (every part is a named child, found with <see cref="SceneObject.Find"/>).
+/// (every part is a named child, found with <see cref="SceneObject.Find"/>). Each widget is built as
+/// one build: its components' creation logic runs once all of its parts are configured.
 /// </summary>
 public static class WidgetBuilder
 {
@@ -14,7 +15,7 @@ public static class WidgetBuilder
     static readonly Color labelColor = new(0.15f, 0.15f, 0.15f, 1f);
 
     /// <summary>A button (background image "Button" tinted by state) with a centred label "Label".</summary>
-    public static UiBuilder Button(this UiBuilder parent, string name, string label = "", float fontSize = 24, Action? onClick = null)
+    public static UiBuilder Button(this UiBuilder parent, string name, string label = "", float fontSize = 24, Action? onClick = null) => parent.Building(() =>
     {
         var b = parent.Image(name, color: panelColor).Size(160, 48);
         var button = b.obj.AddComponent<Button>();
@@ -22,10 +23,10 @@ public static class WidgetBuilder
         b.Text("Label", label, fontSize, TextAlignment.MiddleCenter, labelColor).Stretch().Get<Text>().raycastTarget = false;
         if (onClick != null) button.onClick.AddListener(onClick);
         return b;
-    }
+    });
 
     /// <summary>A toggle: a box "Background" with a check mark "Checkmark" and a label "Label" to its right.</summary>
-    public static UiBuilder Toggle(this UiBuilder parent, string name, string label = "", bool isOn = false, ToggleGroup? group = null)
+    public static UiBuilder Toggle(this UiBuilder parent, string name, string label = "", bool isOn = false, ToggleGroup? group = null) => parent.Building(() =>
     {
         var b = parent.Child(name).Size(200, 32);
         var box = b.Image("Background", color: panelColor).Anchor(0, 0.5f).Pivot(0, 0.5f).Size(32, 32);
@@ -38,11 +39,11 @@ public static class WidgetBuilder
         toggle.SetIsOnWithoutNotify(isOn);
         toggle.group = group;
         return b;
-    }
+    });
 
     /// <summary>A text input: background, text "Text" and placeholder "Placeholder" inset by 8 units.</summary>
     public static UiBuilder InputField(this UiBuilder parent, string name, string placeholder = "", float fontSize = 20, ContentType contentType = ContentType.Standard,
-        LineType lineType = LineType.SingleLine)
+        LineType lineType = LineType.SingleLine) => parent.Building(() =>
     {
         var b = parent.Image(name, color: Color.white).Size(240, 40);
         var hint = b.Text("Placeholder", placeholder, fontSize, TextAlignment.MiddleLeft, new Color(0.5f, 0.5f, 0.5f, 1f)).Stretch(8, 4, 8, 4);
@@ -61,13 +62,13 @@ public static class WidgetBuilder
             text.Get<Text>().alignment = TextAlignment.TopLeft;
         }
         return b;
-    }
+    });
 
     /// <summary>
     /// A scroll view: a viewport "Viewport" (clipping) filling it, and a content "Content" of the given
     /// size anchored at the viewport's top-left corner. Add the elements under the content.
     /// </summary>
-    public static UiBuilder ScrollView(this UiBuilder parent, string name, Vector2 contentSize, bool horizontal = false, bool vertical = true)
+    public static UiBuilder ScrollView(this UiBuilder parent, string name, Vector2 contentSize, bool horizontal = false, bool vertical = true) => parent.Building(() =>
     {
         var b = parent.Image(name, color: new Color(1, 1, 1, 0)).Size(300, 200);
         var viewport = b.Child("Viewport").Stretch();
@@ -79,10 +80,10 @@ public static class WidgetBuilder
         view.horizontal = horizontal;
         view.vertical = vertical;
         return b;
-    }
+    });
 
     /// <summary>A horizontal slider: track "Background", fill "Fill Area/Fill" and handle "Handle Slide Area/Handle".</summary>
-    public static UiBuilder Slider(this UiBuilder parent, string name, float min = 0, float max = 1, float value = 0, bool wholeNumbers = false)
+    public static UiBuilder Slider(this UiBuilder parent, string name, float min = 0, float max = 1, float value = 0, bool wholeNumbers = false) => parent.Building(() =>
     {
         var b = parent.Child(name).Size(240, 24);
         b.Image("Background", color: panelColor).Stretch(0, 8, 0, 8);
@@ -101,5 +102,5 @@ public static class WidgetBuilder
         slider.SetValueWithoutNotify(value);
         slider.UpdateVisuals();
         return b;
-    }
+    });
 }

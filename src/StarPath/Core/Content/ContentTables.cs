@@ -10,7 +10,7 @@ namespace StarPath.Core;
 /// <see cref="AgeRange"/> with value i. <see cref="ParseJSONData"/> replaces all three at once,
 /// or leaves them as they were when it rejects the document.
 /// </summary>
-public sealed class ContentTables
+public sealed partial class ContentTables
 {
     public Dictionary<string, StoryChapter>[] chapters = Array.Empty<Dictionary<string, StoryChapter>>();
     public Dictionary<string, string>[] firstChapterSlides = Array.Empty<Dictionary<string, string>>();

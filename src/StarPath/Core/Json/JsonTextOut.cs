@@ -10,10 +10,37 @@ namespace StarPath.Core;
 /// </summary>
 public sealed class JsonTextOut
 {
+    /// <summary>Takes the text as it is written, when the writer streams: returns how many of the given bytes it consumed.</summary>
+    public interface ISink
+    {
+        int Consume(ReadOnlySpan<byte> text);
+    }
+
     byte[] buffer;
     int length;
+    readonly ISink? sink;
+    readonly bool roundTripFormatOnly;
 
     public JsonTextOut(int capacity = 256) => buffer = new byte[Math.Max(capacity, 16)];
+
+    /// <summary>
+    /// A writer that hands its text to the sink whenever its buffer of the given size is full (the
+    /// bytes the sink does not consume stay at the buffer's start), rather than growing.
+    /// </summary>
+    public JsonTextOut(ISink sink, int bufferSize)
+    {
+        this.sink = sink;
+        buffer = new byte[Math.Max(bufferSize, 256)];
+    }
+
+    /// <summary>A writer that formats every float with the runtime's round-trip format (the reference the fast path is checked against).</summary>
+    internal JsonTextOut(bool roundTripFormatOnly) : this() => this.roundTripFormatOnly = roundTripFormatOnly;
+
+    /// <summary>
+    /// Whether arrays of records are written element by element on several threads (each into a
+    /// writer of its own, then copied in order): the same text, sooner for a large record.
+    /// </summary>
+    public bool parallelRecords { get; init; }
 
     /// <summary>The number of bytes written.</summary>
     public int Length => length;
@@ -23,12 +50,26 @@ public sealed class JsonTextOut
 
     Span<byte> Free(int atLeast)
     {
+        if (buffer.Length - length < atLeast && sink != null && length > 0) Drain();
         if (buffer.Length - length < atLeast)
         {
             int size = Math.Max(buffer.Length * 2, length + atLeast);
             Array.Resize(ref buffer, size);
         }
         return buffer.AsSpan(length);
+    }
+
+    void Drain()
+    {
+        int used = sink!.Consume(buffer.AsSpan(0, length));
+        buffer.AsSpan(used, length - used).CopyTo(buffer);
+        length -= used;
+    }
+
+    /// <summary>Hands what is left of the text to the sink (a streaming writer's last step).</summary>
+    public void Flush()
+    {
+        if (sink != null && length > 0) Drain();
     }
 
     /// <summary>Bytes of ASCII text known to need no escaping (keys, punctuation).</summary>
@@ -56,7 +97,8 @@ public sealed class JsonTextOut
     {
         // JSON has no NaN or infinity: such a value would make the whole record unreadable
         if (!float.IsFinite(value)) { Raw('0'); return; }
-        value.TryFormat(Free(32), out int n, "R", CultureInfo.InvariantCulture);
+        var free = Free(32);
+        if (roundTripFormatOnly || !ShortFloat.TryFormat(value, free, out int n)) value.TryFormat(free, out n, "R", CultureInfo.InvariantCulture);
         length += n;
     }
 

@@ -227,6 +227,11 @@ public static class RecordJson
 
         public override void Write(JsonTextOut w, TElem[]? value)
         {
+            if (w.parallelRecords && element is RecordCodec<TElem> && value != null && value.Length >= 4)
+            {
+                WriteParallel(w, value);
+                return;
+            }
             w.Raw('[');
             if (value != null)
             {
@@ -235,6 +240,26 @@ public static class RecordJson
                     if (i > 0) w.Raw(',');
                     element.Write(w, value[i]);
                 }
+            }
+            w.Raw(']');
+        }
+
+        void WriteParallel(JsonTextOut w, TElem[] value)
+        {
+            // the codecs hold no state and the record is only read: each element is written apart
+            var parts = new JsonTextOut[value.Length];
+            Parallel.For(0, value.Length, i =>
+            {
+                var part = new JsonTextOut(4096) { parallelRecords = false };
+                element.Write(part, value[i]);
+                parts[i] = part;
+            });
+            w.Raw('[');
+            for (int i = 0; i < parts.Length; i++)
+            {
+                if (i > 0) w.Raw(',');
+                w.Raw(parts[i].WrittenSpan);
+                parts[i] = null!;
             }
             w.Raw(']');
         }

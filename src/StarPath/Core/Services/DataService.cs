@@ -111,12 +111,13 @@ public partial class DataService : Component
                 if (parsed != null && parsed.RootElement.ValueKind == JsonValueKind.Object
                     && parsed.RootElement.TryGetProperty("data", out var data) && data.ValueKind == JsonValueKind.Object)
                 {
-                    // the tables are built from the parsed document; the callbacks get a node tree of
-                    // the same text, whose nodes are only built where they are read
-                    document = JsonNode.Parse(data.GetRawText()) as JsonObject;
+                    // the tables are built in one pass over the document's own bytes; the callbacks get a
+                    // node tree of the same bytes, whose nodes are only built where they are read
+                    var raw = System.Runtime.InteropServices.JsonMarshal.GetRawUtf8Value(data);
+                    document = JsonNode.Parse(raw) as JsonObject;
                     jsonData = document;
                     dataReceived = true;
-                    ParseJSONData(data);
+                    content.ParseJSONDataUtf8(raw);
                 }
                 else
                 {

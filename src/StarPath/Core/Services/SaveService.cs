@@ -136,11 +136,15 @@ public class SaveService : Component
             Log.Error("Patient data not saved: the save service has not started or has no cipher");
             return;
         }
-        string text = cipher.EncryptPatientData(currentPatient);
-        SetPending(text);
+        // the encrypted text goes to the file as it is produced, and the same bytes become the text to upload
         // when the file cannot be written the text still waits in memory and is uploaded
-        SaveDataThreaded(file.FilePath, text);
+        string text = file.WriteRecord(uuid, patientUid, cipher, currentPatient, lastTextLength) ?? cipher.EncryptPatientData(currentPatient);
+        lastTextLength = text.Length;
+        SetPending(text);
     }
+
+    /// <summary>The length of the last text saved, to size the next one's buffer.</summary>
+    int lastTextLength;
 
     /// <summary>Writes the local save file (synchronously, despite the name).</summary>
     public void SaveDataThreaded(string path, string cryptedData)

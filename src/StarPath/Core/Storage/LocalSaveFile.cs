@@ -35,22 +35,27 @@ public sealed class LocalSaveFile
     /// flushed to disk, then renamed over the old file. Returns false, with a logged error, when
     /// the file cannot be written; the old file is then left as it was.
     /// </summary>
-    public bool Write(string? uuid, string? patientUid, string cryptedData)
+    public bool Write(string? uuid, string? patientUid, string cryptedData) =>
+        Write(uuid, patientUid, stream =>
+        {
+            // encoded in chunks: the text of a large record is tens of megabytes
+            using var writer = new StreamWriter(stream, utf8, 1 << 16, leaveOpen: true);
+            writer.Write(cryptedData);
+        });
+
+    /// <summary>
+    /// As <see cref="Write(string?, string?, string)"/>, with the encrypted text written to the file's
+    /// stream by the given writer as it is produced (UTF-8 bytes, after the two header lines).
+    /// </summary>
+    public bool Write(string? uuid, string? patientUid, Action<Stream> writeEncrypted)
     {
         string tmp = FilePath + ".tmp";
         try
         {
-            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None, 1 << 16))
             {
-                // encoded in chunks: the text of a large record is tens of megabytes
-                using (var writer = new StreamWriter(fs, utf8, 1 << 16, leaveOpen: true))
-                {
-                    writer.Write(uuid ?? "");
-                    writer.Write(Environment.NewLine);
-                    writer.Write(patientUid ?? "");
-                    writer.Write(Environment.NewLine);
-                    writer.Write(cryptedData);
-                }
+                fs.Write(utf8.GetBytes((uuid ?? "") + Environment.NewLine + (patientUid ?? "") + Environment.NewLine));
+                writeEncrypted(fs);
                 fs.Flush(flushToDisk: true);
             }
             File.Move(tmp, FilePath, overwrite: true);
@@ -62,6 +67,19 @@ public sealed class LocalSaveFile
             try { File.Delete(tmp); } catch (Exception) { /* nothing more to do */ }
             return false;
         }
+    }
+
+    /// <summary>
+    /// Replaces the file with a record encrypted as it is written, and returns the encrypted text (the
+    /// same bytes, for the upload), or null, with a logged error, when the file cannot be written.
+    /// </summary>
+    /// <param name="sizeHint">The expected length of the text (the last one's), to size its buffer.</param>
+    public string? WriteRecord(string? uuid, string? patientUid, RecordCipher cipher, PatientData patient, int sizeHint = 0)
+    {
+        var copy = new System.Buffers.ArrayBufferWriter<byte>(Math.Max(sizeHint, 0) + 4096);
+        if (!Write(uuid, patientUid, stream => cipher.WriteEncryptedPatientData(patient, new CopyingStream(stream, copy)))) return null;
+        // the hexadecimal text is ASCII: one character per byte
+        return Encoding.Latin1.GetString(copy.WrittenSpan);
     }
 
     /// <summary>

@@ -43,6 +43,126 @@ public sealed class RecordCipher
         return ByteArrayToString(EncryptBytes(w.WrittenSpan, cryptoKey));
     }
 
+    /// <summary>Bytes of the record's text encrypted at a time when it is written to a stream.</summary>
+    const int StreamChunk = 1 << 20;
+
+    /// <summary>
+    /// Writes the encrypted text of a record to a stream as it is produced: the JSON in chunks, each
+    /// chunk's whole blocks encrypted in CBC chained from the previous chunk's last block, written as
+    /// lowercase hexadecimal in UTF-8; the last chunk padded. The text is exactly that of
+    /// <see cref="EncryptPatientData"/> for the same IV, without the record's whole text in memory.
+    /// </summary>
+    public void WriteEncryptedPatientData(PatientData patientData, Stream destination) =>
+        WriteEncrypted(patientData, destination, null, StreamChunk);
+
+    /// <param name="fixedIv">The IV to use (tests compare with a known text); null draws a random one.</param>
+    internal void WriteEncrypted(PatientData patientData, Stream destination, byte[]? fixedIv, int chunk)
+    {
+        using var sink = new CbcHexSink(cryptoKey, destination, fixedIv);
+        var w = new JsonTextOut(sink, chunk) { parallelRecords = true };
+        RecordJson.Write(w, patientData);
+        w.Flush();
+        // what the writer keeps after its flush is less than a block: the padded end
+        sink.Finish(w.WrittenSpan);
+    }
+
+    /// <summary>Encrypts the text in whole blocks as it comes, and writes their hexadecimal to the stream.</summary>
+    /// <remarks>
+    /// The hexadecimal chunks go to the stream from a thread of their own, so that writing one chunk
+    /// overlaps the making of the next; at most a few chunks wait. A failure of the stream ends the
+    /// text's making with that failure.
+    /// </remarks>
+    sealed class CbcHexSink : JsonTextOut.ISink, IDisposable
+    {
+        const int Waiting = 3;
+        readonly Aes aes = Aes.Create();
+        readonly Stream destination;
+        readonly byte[] iv = new byte[IvLength];
+        byte[] cipherBuffer = Array.Empty<byte>();
+        readonly System.Collections.Concurrent.BlockingCollection<(byte[] buffer, int length)> full = new(Waiting);
+        readonly System.Collections.Concurrent.ConcurrentQueue<byte[]> free = new();
+        readonly Task writer;
+        bool finished;
+
+        public CbcHexSink(byte[] key, Stream destination, byte[]? fixedIv)
+        {
+            aes.Key = key;
+            this.destination = destination;
+            if (fixedIv != null) fixedIv.CopyTo(iv, 0);
+            else RandomNumberGenerator.Fill(iv);
+            writer = Task.Factory.StartNew(WriteAll, TaskCreationOptions.LongRunning);
+            WriteHex(iv);
+        }
+
+        void WriteAll()
+        {
+            foreach (var (buffer, length) in full.GetConsumingEnumerable())
+            {
+                destination.Write(buffer, 0, length);
+                free.Enqueue(buffer);
+            }
+        }
+
+        public int Consume(ReadOnlySpan<byte> text)
+        {
+            int whole = text.Length & ~15;
+            if (whole == 0) return 0;
+            Encrypt(text[..whole], PaddingMode.None);
+            return whole;
+        }
+
+        /// <summary>Encrypts the text's end with its padding, and waits until everything is written.</summary>
+        public void Finish(ReadOnlySpan<byte> rest)
+        {
+            Encrypt(rest, PaddingMode.PKCS7);
+            finished = true;
+            full.CompleteAdding();
+            Wait();
+        }
+
+        void Wait()
+        {
+            try { writer.Wait(); }
+            catch (AggregateException e) when (e.InnerException != null)
+            {
+                // the stream's own failure, as a direct write would have thrown it
+                System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(e.InnerException);
+            }
+        }
+
+        void Encrypt(ReadOnlySpan<byte> plain, PaddingMode padding)
+        {
+            int size = aes.GetCiphertextLengthCbc(plain.Length, padding);
+            if (cipherBuffer.Length < size) cipherBuffer = new byte[size];
+            int n = aes.EncryptCbc(plain, iv, cipherBuffer, padding);
+            WriteHex(cipherBuffer.AsSpan(0, n));
+            // the next chunk chains from this one's last block
+            cipherBuffer.AsSpan(n - IvLength, IvLength).CopyTo(iv);
+        }
+
+        void WriteHex(ReadOnlySpan<byte> bytes)
+        {
+            if (writer.IsFaulted) Wait();
+            if (!free.TryDequeue(out var buffer) || buffer.Length < bytes.Length * 2) buffer = new byte[Math.Max(bytes.Length * 2, 2 * StreamChunk)];
+            Convert.TryToHexStringLower(bytes, buffer, out int n);
+            // a writer that failed takes no more: its failure is thrown here instead of waiting for room
+            while (!full.TryAdd((buffer, n), 20))
+                if (writer.IsCompleted) Wait();
+        }
+
+        public void Dispose()
+        {
+            if (!finished)
+            {
+                // stopped by a failure: let the writer end before the stream is closed
+                full.CompleteAdding();
+                try { writer.Wait(); } catch (AggregateException) { /* the failure that stopped it is already on its way */ }
+            }
+            full.Dispose();
+            aes.Dispose();
+        }
+    }
+
     /// <summary>The record of an encrypted text, or null (with a logged error) when the text is
     /// not hexadecimal, was made with another key, is damaged, or holds no patient record.</summary>
     public PatientData? DecryptPatientData(string? encryptedString)

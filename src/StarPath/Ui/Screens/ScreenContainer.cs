@@ -1,4 +1,5 @@
 using Engine;
+using Engine.Ui;
 
 namespace StarPath.Ui;
 
@@ -9,6 +10,18 @@ namespace StarPath.Ui;
 /// A timed transition runs <see cref="transitionTime"/> from minus the disappear duration up through 0
 /// (the switch: leaving screens destroyed, covered screens deactivated, the current one activated) to
 /// the appear duration (the end). An untimed one is completed entirely at the next frame step.
+///
+/// Drawing order of screens: screens live in different interface layers (the ones created under the
+/// container share its layer; the ones created at the scene root bring their own). After every change
+/// of the stack and at every frame step the container gives each layer that holds a screen the
+/// stack place of its highest screen (<see cref="InterfaceLayer.stackPlace"/>); screens that left the
+/// stack and stay visible until the switch rank above the stack. The layers are then drawn and hit
+/// in that order among themselves, so the top of the stack (a popup over a screen created at the
+/// scene root) is drawn on top and takes the input. Within one layer, screens are drawn in the order
+/// they were created. Overlays meant to cover every screen use a higher sortingOrder.
+///
+/// Breaking the stack's limits (popping the last screen, returning to an id not in the stack) is
+/// refused with a log line and leaves the stack as it was.
 /// </summary>
 public class ScreenContainer : Component
 {
@@ -32,6 +45,7 @@ public class ScreenContainer : Component
         if (startScreenTemplate == null) return;
         var start = CreateScreen(startScreenTemplate, sceneObject);
         screenStack.Add(start);
+        ArrangeLayers();
     }
 
     ScreenRoot CreateScreen(Template template, SceneObject? parent)
@@ -62,6 +76,9 @@ public class ScreenContainer : Component
         return screen!;
     }
 
+    /// <summary>A timed transition runs and has had its switch: no switch is left to come.</summary>
+    bool switchedAlready => transitionPending && showedNewScreen && currentTransitionConfig is { notInstant: true };
+
     static bool Exists(ScreenRoot? screen) => screen != null && !screen.isDestroyed;
 
     /// <summary>A new screen with a timed appearance: hidden until the switch, with a fresh clock.</summary>
@@ -85,7 +102,9 @@ public class ScreenContainer : Component
     {
         var covered = currentScreen;
         if (Exists(covered)) covered!.isActiveScreen = false;
-        var screen = CreateCovering(screenTemplate, sceneObject, covered, s => s.appearTransition.notInstant);
+        // a timed appear keeps the covered screen until the next switch; when a running timed transition
+        // has had its switch already, none comes for this push (it joins that transition): deactivate at once
+        var screen = CreateCovering(screenTemplate, sceneObject, covered, s => s.appearTransition.notInstant && !switchedAlready);
         screen.container = this;
         screenStack.Add(screen);
         screen.openScreenDelegate?.Invoke(screen);
@@ -96,6 +115,7 @@ public class ScreenContainer : Component
             else screen.SetActive(true);
         }
         transitionPending = true;
+        ArrangeLayers();
         return screen;
     }
 
@@ -110,6 +130,7 @@ public class ScreenContainer : Component
         screen.isActiveScreen = true;
         if (!transitionPending && screen.appearTransition.notInstant) StartAppearing(screen);
         transitionPending = true;
+        ArrangeLayers();
         return screen;
     }
 
@@ -123,6 +144,7 @@ public class ScreenContainer : Component
         screenStack.Add(popup);
         popup.openScreenDelegate?.Invoke(popup);
         popup.isActiveScreen = true;
+        ArrangeLayers();
         if (transitionPending) return popup;
         if (popup.appearTransition.notInstant) StartAppearing(popup);
         transitionPending = true;
@@ -147,6 +169,7 @@ public class ScreenContainer : Component
         showedNewScreen = false;
         returnToScreen = false;
         transitionPending = true;
+        ArrangeLayers();
         return screen;
     }
 
@@ -171,11 +194,17 @@ public class ScreenContainer : Component
             transitionTime = -appear.disappearDuration;
         }
         transitionPending = true;
+        ArrangeLayers();
         return screen;
     }
 
     public ScreenRoot PopScreen()
     {
+        if (screenStack.Count < 2)
+        {
+            Log.Error($"Screen stack: pop refused, only {screenStack.Count} screen(s) in the stack");
+            return currentScreen!;
+        }
         var leaving = currentScreen!;
         leaving.closeScreenDelegate?.Invoke(leaving);
         screenStack.RemoveAt(screenStack.Count - 1);
@@ -189,6 +218,7 @@ public class ScreenContainer : Component
         else revealed.returnToScreenDelegate?.Invoke(revealed);
         showedNewScreen = false;
         transitionPending = true;
+        ArrangeLayers();
         return revealed;
     }
 
@@ -196,6 +226,11 @@ public class ScreenContainer : Component
     {
         var top = currentScreen!;
         if (top.id == screenId) return top;
+        if (GetScreenWithId(screenId) == null)
+        {
+            Log.Error($"Screen stack: return refused, no screen with id '{screenId}' in the stack");
+            return top;
+        }
         while (currentScreen!.id != screenId)
         {
             var leaving = currentScreen!;
@@ -214,6 +249,7 @@ public class ScreenContainer : Component
             StartClock(target.returnToScreenTransition);
             returnToScreen = true;
         }
+        ArrangeLayers();
         return target;
     }
 
@@ -232,7 +268,13 @@ public class ScreenContainer : Component
 
     protected override void Update()
     {
-        if (!transitionPending) return;
+        if (transitionPending) StepTransition();
+        // screens created or bound since the last arrangement (companion screens) get their place too
+        ArrangeLayers();
+    }
+
+    void StepTransition()
+    {
         var config = currentTransitionConfig;
         if (config != null && config.notInstant)
         {
@@ -240,7 +282,13 @@ public class ScreenContainer : Component
             if (!showedNewScreen && transitionTime >= 0)
             {
                 Switch();
-                if (returnToScreen) RunReturn(currentScreen);
+                // the flag is spent by the switch that runs its callback: a stale flag would run the
+                // return callback of a later, unrelated transition a second time
+                if (returnToScreen)
+                {
+                    returnToScreen = false;
+                    RunReturn(currentScreen);
+                }
             }
             var current = currentScreen;
             if (transitionTime >= 0 && current != null && !current.sceneObject.activeSelf) current.SetActive(true);
@@ -254,6 +302,7 @@ public class ScreenContainer : Component
                 if (current != null) current.isActiveScreen = true;
                 currentTransitionConfig = null;
                 transitionPending = false;
+                returnToScreen = false;
             }
         }
         else
@@ -263,9 +312,41 @@ public class ScreenContainer : Component
             // The change is complete before the return callback runs, so that an operation the
             // callback makes is pending on its own and completed by the next step, not dropped.
             transitionPending = false;
-            if (returnToScreen) RunReturn(shown);
+            if (returnToScreen)
+            {
+                returnToScreen = false;
+                RunReturn(shown);
+            }
             if (shown != null && ReferenceEquals(shown, currentScreen)) shown.isActiveScreen = true;
         }
+    }
+
+    readonly List<InterfaceLayer> placedLayers = new();
+
+    /// <summary>Gives each layer holding a screen the stack place of its highest screen (see the class summary).</summary>
+    void ArrangeLayers()
+    {
+        foreach (var layer in placedLayers) layer.stackPlace = -1;
+        placedLayers.Clear();
+        int place = 0;
+        foreach (var screen in screenStack) Place(screen, place++);
+        // leaving screens stay visible until the switch, above the stack; the first to leave was the highest
+        for (int i = toRemoveAfterTransition.Count - 1; i >= 0; i--) Place(toRemoveAfterTransition[i], place++);
+    }
+
+    void Place(ScreenRoot screen, int place)
+    {
+        if (!Exists(screen)) return;
+        Mark(UiSystem.LayerOf(screen.sceneObject), place);
+        foreach (var bound in screen.boundElements)
+            if (!bound.destroyed) Mark(UiSystem.LayerOf(bound), place);
+    }
+
+    void Mark(InterfaceLayer? layer, int place)
+    {
+        if (layer == null || layer.isDestroyed) return;
+        if (!placedLayers.Contains(layer)) placedLayers.Add(layer);
+        layer.stackPlace = Math.Max(layer.stackPlace, place);
     }
 
     static void RunReturn(ScreenRoot? screen) => screen?.returnToScreenDelegate?.Invoke(screen);

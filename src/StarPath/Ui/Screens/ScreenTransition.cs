@@ -57,6 +57,12 @@ public class ScreenTransition : Component
     void PopWithResult(bool validated)
     {
         var c = container;
+        if (c.screenStack.Count < 2)
+        {
+            // the container refuses the pop and logs it; no holder is left anywhere
+            c.PopScreen();
+            return;
+        }
         var holder = c.GetScreenToPop().AddComponent<PopupResultDataHolder>();
         holder.validated = validated;
         c.PopScreen();

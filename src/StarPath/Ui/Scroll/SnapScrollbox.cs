@@ -32,6 +32,9 @@ public class SnapScrollbox : Component, IDragHandler, IEndDragHandler
 
     public void OnEndDrag(PointerEventData e) => dragging = false;
 
+    /// <summary>A carousel hidden mid-drag lets go of the drag: shown again, it settles on an element.</summary>
+    protected override void OnDisable() => dragging = false;
+
     int count => scrollRect?.content?.sceneObject.childCount ?? 0;
 
     float Center(int i) => ScrollGeometry.ElementCenter(scrollRect!.content!.sceneObject.GetChild(i).rectTransform);

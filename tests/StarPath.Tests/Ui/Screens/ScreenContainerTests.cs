@@ -148,6 +148,33 @@ public class ScreenContainerTests
         Assert.Equal("return:A destroy:C destroy:B", f.TakeLog());
     }
 
+    [Theory]
+    [InlineData("return")]
+    [InlineData("pop")]
+    public void A_finished_timed_pop_leaves_no_flag_that_runs_a_later_return_callback_again(string later)
+    {
+        using var f = Started();
+        f.container.PushScreen(f.Screen("B", back: Timed()));
+        f.Step();
+        f.container.PushScreen(f.Screen("C"));
+        f.Step();
+        f.container.PopScreen(); // timed return to B
+        f.Step(6);
+        Assert.False(f.container.transitionPending);
+        Assert.False(f.container.returnToScreen);
+        if (later == "return")
+        {
+            f.container.PushScreen(f.Screen("D"));
+            f.Step();
+        }
+        f.TakeLog();
+        if (later == "return") f.container.ReturnToScreen("A");
+        else f.container.PopScreen();
+        f.Step(2);
+        var log = f.TakeLog();
+        Assert.Equal(1, log.Split(' ').Count(e => e == "return:A"));
+    }
+
     [Fact]
     public void Return_to_the_current_screen_changes_nothing()
     {
@@ -219,6 +246,28 @@ public class ScreenContainerTests
         f.Step();
         Assert.Equal(("hidden", "shown*"), (Look(b), Look(c)));
         Assert.False(f.container.transitionPending);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_timed_push_during_a_running_transition_deactivates_the_covered_screen_once_the_switch_is_past(bool beforeSwitch)
+    {
+        using var f = Started();
+        var b = f.container.PushScreen(f.Screen("B", Timed()));
+        f.Step(beforeSwitch ? 1 : 3); // clock -0.25, or 0.25 (switched)
+        Assert.Equal(!beforeSwitch, f.container.showedNewScreen);
+        var c = f.container.PushScreen(f.Screen("C", Timed()));
+        // before the switch B is still hidden by its own appear and the switch deactivates it; after it, at once
+        Assert.Equal("hidden", Look(b));
+        for (int i = 0; f.container.transitionPending; i++)
+        {
+            Assert.True(i < 20, "the transition never ends");
+            f.Step();
+        }
+        f.Step();
+        Assert.Equal(("hidden", "shown*"), (Look(b), Look(c)));
+        Assert.Empty(f.container.toDisableAfterTransition);
     }
 
     [Fact]
@@ -335,5 +384,37 @@ public class ScreenContainerTests
         Assert.Same(x1, f.container.GetScreenWithId("X"));
         Assert.Null(f.container.GetScreenWithId("Z"));
         Assert.Equal("Y", f.container.GetScreenToPop().id);
+    }
+
+    [Theory]
+    [InlineData("pop", "pop refused")]
+    [InlineData("pop-valid", "pop refused")]
+    [InlineData("return:Z", "return refused, no screen with id 'Z'")]
+    public void Breaking_the_stack_limits_is_refused_with_a_log_line_and_the_stack_kept(string operation, string line)
+    {
+        using var f = Started();
+        if (operation == "return:Z")
+        {
+            f.container.PushScreen(f.Screen("B"));
+            f.Step();
+        }
+        var before = f.Stack;
+        var top = f.Current;
+        f.TakeLog();
+        using var log = Log.Capture();
+        var transition = top.sceneObject.AddComponent<ScreenTransition>();
+        switch (operation)
+        {
+            case "pop": Assert.Same(top, f.container.PopScreen()); break;
+            case "pop-valid": transition.PopScreenWithValid(); break;
+            default: Assert.Same(top, f.container.ReturnToScreen("Z")); break;
+        }
+        Assert.Contains(log.Errors, e => e.Contains(line));
+        f.Step(2);
+        Assert.Equal(before, f.Stack);
+        Assert.False(top.isDestroyed);
+        Assert.True(top.sceneObject.activeSelf);
+        Assert.Null(top.GetComponent<PopupResultDataHolder>());
+        Assert.Equal("", f.TakeLog());
     }
 }

@@ -90,13 +90,24 @@ public class StackReentryTests
     // a screen written id:shown or id:hidden, with * when isActiveScreen.
     public static TheoryData<ReentryCase> ReentryCases => new()
     {
-        // The timed return to B leaves the return flag set; the untimed pop of B runs A's return callback
-        // at once and again at the frame step, whose replace must get its own timed transition.
-        new("timed replace from the callback of an untimed completion",
+        // A finished timed return to B leaves no return flag behind: the untimed pop of B runs A's return
+        // callback once, inside the operation (outside the frame step: no action), and nothing more.
+        new("untimed pop after a finished timed return",
             new[] { "A::replace D timed", "B:timed:", "C::" },
             new[] { "push B", "push C", "pop", "settle" }, "pop", new[]
             {
                 "close:B return:A | A:hidden B:shown*",
+                "destroy:B | A:shown*",
+                " | A:shown*",
+            }),
+        // A comes back with a timed return whose switch runs its callback: the callback's timed replace
+        // or timed push, made at the switch of the running transition, is completed.
+        new("timed replace from the callback at a switch",
+            new[] { "A:timed:replace D timed", "B::" },
+            new[] { "push B" }, "pop", new[]
+            {
+                "close:B | A:hidden B:shown*",
+                " | A:hidden B:shown*",
                 "return:A close:A open:D destroy:B | A:shown D:hidden*",
                 " | A:shown D:hidden*",
                 "destroy:A | D:shown*",
@@ -104,28 +115,28 @@ public class StackReentryTests
                 " | D:shown*",
                 " | D:shown*",
             }),
-        new("timed push from the callback of an untimed completion",
-            new[] { "A::push D timed", "B:timed:", "C::" },
-            new[] { "push B", "push C", "pop", "settle" }, "pop", new[]
+        new("timed push from the callback at a switch",
+            new[] { "A:timed:push D timed", "B::" },
+            new[] { "push B" }, "pop", new[]
             {
-                "close:B return:A | A:hidden B:shown*",
-                "return:A open:D destroy:B | A:shown D:hidden*",
-                " | A:shown D:hidden*",
-                " | A:hidden D:shown*",
+                "close:B | A:hidden B:shown*",
+                " | A:hidden B:shown*",
+                // the switch is past: the push joins the running transition and covers A at once
+                "return:A open:D destroy:B | A:hidden D:shown*",
                 " | A:hidden D:shown*",
                 " | A:hidden D:shown*",
                 " | A:hidden D:shown*",
             }),
         // The clock passes the zero appear duration at the very step of the switch, where B's callback
-        // pops B: the transition goes on to a second switch that removes B (and, the return flag being
-        // still set, runs A's return callback once more).
+        // pops B: the transition goes on to a second switch that removes B (the return flag was spent by
+        // the first switch: A's return callback runs once, inside the pop).
         new("untimed pop from the callback at a switch that also ends the clock",
             new[] { "A::", "B:zero:pop", "C::" },
             new[] { "push B", "push C" }, "pop", new[]
             {
                 "close:C | A:hidden B:hidden C:shown*",
                 "return:B close:B return:A destroy:C | A:shown B:shown",
-                "return:A destroy:B | A:shown*",
+                "destroy:B | A:shown*",
                 " | A:shown*",
             }),
     };

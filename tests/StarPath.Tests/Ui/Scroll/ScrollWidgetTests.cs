@@ -18,7 +18,8 @@ public class ScrollWidgetTests
         public readonly ScrollView view;
         public readonly UiBuilder root;
 
-        public Carousel(float shift = 0, float gravity = 3000)
+        /// <param name="gravity">The pull to set; null keeps the kit's own.</param>
+        public Carousel(float shift = 0, float? gravity = 3000)
         {
             t.backend.screenSize = new Vector2(400, 300);
             var layer = new UiBuilder(t.world).Layer("panel");
@@ -27,7 +28,7 @@ public class ScrollWidgetTests
             root = built;
             view = root.obj.Find("Scroll")!.GetComponent<ScrollView>()!;
             snap = view.GetComponent<SnapScrollbox>()!;
-            snap.gravity = gravity;
+            if (gravity is { } g) snap.gravity = g;
             foreach (var page in view.content!.sceneObject.children) page.rectTransform.anchoredPosition += new Vector2(shift, 0);
             t.Step();
         }
@@ -68,6 +69,41 @@ public class ScrollWidgetTests
         // the pull is zeroed by the scroll view once below 1 unit per second: it rests within a few units
         Assert.InRange(c.ViewCenter, 290, 310);
         Assert.Equal(1f, c.snap.value, 1);
+    }
+
+    [Fact]
+    public void The_kit_carousel_settles_within_two_seconds_after_a_slow_drag()
+    {
+        using var c = new Carousel(gravity: null);
+        Assert.Equal(KitBuilder.carouselGravity, c.snap.gravity);
+        Assert.Equal(10f, new SnapScrollbox().gravity); // the component's own default stays
+        c.t.DragMouse(TestWorld.ScreenCenterOf(c.view.sceneObject), new Vector2(-60, 0), 60); // one second
+        c.t.StepSeconds(2);
+        Assert.InRange(c.ViewCenter, 290, 310);
+    }
+
+    [Fact]
+    public void A_carousel_hidden_mid_drag_lets_go_and_settles_on_a_page_when_shown_again()
+    {
+        using var c = new Carousel();
+        var from = TestWorld.ScreenCenterOf(c.view.sceneObject);
+        c.t.Push(Engine.Input.InputEvent.MouseDown(from));
+        c.t.Step();
+        for (int i = 1; i <= 5; i++)
+        {
+            c.t.Push(Engine.Input.InputEvent.MouseMove(from + new Vector2(-15 * i, 0)));
+            c.t.Step();
+        }
+        Assert.True(c.snap.dragging);
+        c.root.obj.SetActive(false);
+        c.t.Step();
+        c.t.Push(Engine.Input.InputEvent.MouseUp(from + new Vector2(-75, 0)));
+        c.t.Step();
+        c.root.obj.SetActive(true);
+        c.t.StepSeconds(2);
+        Assert.False(c.snap.dragging);
+        Assert.False(c.view.isDragging);
+        Assert.Equal(MathF.Round(c.snap.value), c.snap.value, 1);
     }
 
     [Fact]
