@@ -48,6 +48,8 @@ foreach (string engine in engines)
         };
         await using var server = await ServerHost.StartAsync(options);
         var account = await server.CreateAccountAsync("bench@example.org", "Bench123x", "Bench", "Mark", 7);
+        // requests carry a sign-in credential as userUuid, not the account's id
+        string signIn = await server.SignInAsync(account.Uuid);
 
         using var client = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = concurrency, UseProxy = false })
         {
@@ -61,11 +63,11 @@ foreach (string engine in engines)
         for (int w = 0; w < concurrency; w++)
         {
             string num = "BM" + w.ToString("D6", CultureInfo.InvariantCulture);
-            var add = await client.PostAsync("service/addPatient", Form(("userUuid", account.Uuid), ("patientNum", num), ("progression", progression)));
+            var add = await client.PostAsync("service/addPatient", Form(("userUuid", signIn), ("patientNum", num), ("progression", progression)));
             string addBody = await add.Content.ReadAsStringAsync();
             string patientUuid = System.Text.Json.JsonDocument.Parse(addBody).RootElement.GetProperty("data").GetProperty("uuid").GetString()!;
-            saveBodies[w] = Encoding.ASCII.GetBytes($"userUuid={account.Uuid}&patientUuid={patientUuid}&progression={progression}");
-            searchBodies[w] = Encoding.ASCII.GetBytes($"userUuid={account.Uuid}&patientNum={num}");
+            saveBodies[w] = Encoding.ASCII.GetBytes($"userUuid={signIn}&patientUuid={patientUuid}&progression={progression}");
+            searchBodies[w] = Encoding.ASCII.GetBytes($"userUuid={signIn}&patientNum={num}");
         }
 
         // warm-up of the server and the client code paths, not measured

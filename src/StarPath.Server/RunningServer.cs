@@ -35,6 +35,14 @@ public sealed class RunningServer : IAsyncDisposable
     public Task<Account> CreateAccountAsync(string email, string password, string firstname, string lastname, int serviceId, string? serviceName = null) =>
         Accounts.CreateAsync(Store, Options, email, password, firstname, lastname, serviceId, serviceName);
 
+    /// <summary>Issues a sign-in credential for an account, as a sign-in does: the value clients send as userUuid.</summary>
+    public async Task<string> SignInAsync(string accountUuid)
+    {
+        string credential = Api.Passwords.NewSignInCredential();
+        await Store.AddSignInAsync(Api.Passwords.HashSignInCredential(credential), accountUuid);
+        return credential;
+    }
+
     /// <summary>Completes when the server is stopped (Ctrl+C or SIGTERM for the standalone program).</summary>
     public Task WaitForShutdownAsync(CancellationToken ct = default) => _app.WaitForShutdownAsync(ct);
 

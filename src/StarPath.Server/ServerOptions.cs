@@ -64,6 +64,9 @@ public sealed class ServerOptions
     /// </summary>
     public List<string> TrustedProxies { get; set; } = [];
 
+    /// <summary>A sign-in credential unused for this long expires (the therapist signs in again).</summary>
+    public TimeSpan SignInIdleLifetime { get; set; } = TimeSpan.FromDays(30);
+
     /// <summary>Lifetime of a password reset code.</summary>
     public TimeSpan ResetLifetime { get; set; } = TimeSpan.FromHours(1);
 

@@ -75,11 +75,10 @@ public class KitGalleryTests
         var stories = Find(page, "Stories").FindDeep("Field")!.GetComponent<IntegerInput>()!;
         t.Tap(Find(page, "Stories").FindDeep("Plus")!);
         Assert.Equal(5, stories.currentValue);
-        TooltipSpawner.instantiatedTooltip = null;
         t.Tap(Find(page, "TooltipButton"));
-        Assert.NotNull(TooltipSpawner.instantiatedTooltip);
+        Assert.NotNull(TooltipSpawner.ShownTooltip(t.world));
         t.Tap(Find(page, "TooltipButton"));
-        Assert.Null(TooltipSpawner.instantiatedTooltip);
+        Assert.Null(TooltipSpawner.ShownTooltip(t.world));
         var chrono = Find(page, "Chrono").GetComponent<ChronoAnim>()!;
         t.Tap(Find(page, "ChronoPlay"));
         Assert.True(chrono.playing);

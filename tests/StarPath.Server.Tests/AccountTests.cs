@@ -65,6 +65,109 @@ public sealed partial class AccountTests(SharedServers servers)
         Assert.Equal("#ui.resetpassword.error.code#", again.ErrorMessage);
     }
 
+    private static async Task<string> MailedCodeAsync(TestServer s, string email) =>
+        CodePattern().Match((await s.Server.Store.GetOutboxAsync(email))[^1].Body).Groups[1].Value;
+
+    private static async Task<bool> SignedInAsync(TestServer s, string credential)
+    {
+        var r = await s.PostAsync("/service/searchPatient", ("userUuid", credential), ("patientNum", "ZZ000000"));
+        return r.ErrorMessage != "#ui.error.unknownAccount#";
+    }
+
+    [Theory]
+    [MemberData(nameof(TestEnvironment.Engines), MemberType = typeof(TestEnvironment))]
+    public async Task Sign_in_credentials_are_random_and_the_account_id_is_none(string engine)
+    {
+        var s = await servers.GetAsync(engine);
+        var t = await s.NewTherapistAsync();
+        var first = await s.LoginAsync(t.Email, t.Password);
+        var second = await s.LoginAsync(t.Email, t.Password);
+        string c1 = first.Data.GetProperty("userUuid").GetString()!, c2 = second.Data.GetProperty("userUuid").GetString()!;
+        Assert.NotEqual(c1, c2);
+        Assert.All(new[] { c1, c2 }, c => Assert.Matches("^[0-9a-f]{8}-[0-9a-f]{4}-4[0-9a-f]{3}-[89ab][0-9a-f]{3}-[0-9a-f]{12}$", c));
+        Assert.Equal(t.AccountUuid, second.Data.GetProperty("accountUuid").GetString());
+        Assert.True(await SignedInAsync(s, c1) && await SignedInAsync(s, c2));
+
+        // the account's own id takes nothing over: no e-mail change, no upload
+        var email = await s.PostAsync("/service/updateEmail", ("userUuid", t.AccountUuid), ("email", "taken.over@evil.example"));
+        Assert.Equal("#ui.error.unknownAccount#", email.ErrorMessage);
+        var upload = await s.PostAsync("/service/savePatientProgression", ("userUuid", t.AccountUuid), ("patientUuid", Guid.NewGuid().ToString()), ("progression", "aa"));
+        Assert.Equal(HttpStatusCode.Unauthorized, upload.Status);
+        Assert.DoesNotContain(s.Logs.Lines, l => l.Contains(c1) || l.Contains(c2));
+
+        if (engine == "sqlite")
+        {
+            // stored hashed: the database files never hold a credential as it was handed out
+            string db = s.Server.Options.DatabasePath;
+            foreach (string file in new[] { db, db + "-wal" }.Where(File.Exists))
+            {
+                using var f = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+                var bytes = new MemoryStream();
+                f.CopyTo(bytes);
+                string text = System.Text.Encoding.ASCII.GetString(bytes.ToArray());
+                Assert.DoesNotContain(c1, text);
+                Assert.DoesNotContain(c2, text);
+            }
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(TestEnvironment.Engines), MemberType = typeof(TestEnvironment))]
+    public async Task A_password_change_ends_the_other_sign_ins_and_voids_reset_codes(string engine)
+    {
+        var s = await servers.GetAsync(engine);
+        var t = await s.NewTherapistAsync();
+        string other = (await s.LoginAsync(t.Email, t.Password)).Data.GetProperty("userUuid").GetString()!;
+        Assert.True((await s.PostAsync("/service/resetPassword", ("login", t.Email))).Success);
+        string code = await MailedCodeAsync(s, t.Email);
+
+        Assert.True((await s.PostAsync("/service/updatePassword", ("userUuid", t.Uuid), ("oldPassword", t.Password), ("newPassword", "Fresh456y"))).Success);
+        Assert.True(await SignedInAsync(s, t.Uuid)); // the sign-in that made the change goes on
+        Assert.False(await SignedInAsync(s, other));
+        var email = await s.PostAsync("/service/updateEmail", ("userUuid", other), ("email", "new" + t.Email));
+        Assert.Equal("#ui.error.unknownAccount#", email.ErrorMessage);
+        var late = await s.PostAsync("/service/confirmPasswordReset", ("code", code), ("newPassword", "Reset789z"));
+        Assert.Equal("#ui.resetpassword.error.code#", late.ErrorMessage);
+        Assert.True((await s.LoginAsync(t.Email, "Fresh456y")).Success);
+    }
+
+    [Theory]
+    [MemberData(nameof(TestEnvironment.Engines), MemberType = typeof(TestEnvironment))]
+    public async Task A_password_reset_ends_every_sign_in_and_voids_the_other_codes(string engine)
+    {
+        var s = await servers.GetAsync(engine);
+        var t = await s.NewTherapistAsync();
+        Assert.True((await s.PostAsync("/service/resetPassword", ("login", t.Email))).Success);
+        string firstCode = await MailedCodeAsync(s, t.Email);
+        Assert.True((await s.PostAsync("/service/resetPassword", ("login", t.Email))).Success);
+        string secondCode = await MailedCodeAsync(s, t.Email);
+        Assert.NotEqual(firstCode, secondCode);
+
+        Assert.True((await s.PostAsync("/service/confirmPasswordReset", ("code", secondCode), ("newPassword", "Reset789z"))).Success);
+        Assert.False(await SignedInAsync(s, t.Uuid));
+        var stale = await s.PostAsync("/service/confirmPasswordReset", ("code", firstCode), ("newPassword", "Other789z"));
+        Assert.Equal("#ui.resetpassword.error.code#", stale.ErrorMessage);
+        string fresh = (await s.LoginAsync(t.Email, "Reset789z")).Data.GetProperty("userUuid").GetString()!;
+        Assert.True(await SignedInAsync(s, fresh));
+    }
+
+    [Fact]
+    public async Task An_unused_sign_in_expires_after_the_idle_lifetime()
+    {
+        await using var s = await TestServer.StartAsync("sqlite", o => o.SignInIdleLifetime = TimeSpan.FromSeconds(2));
+        var t = await s.NewTherapistAsync();
+        // each use keeps it alive
+        for (int i = 0; i < 4; i++)
+        {
+            await Task.Delay(800);
+            Assert.True(await SignedInAsync(s, t.Uuid));
+        }
+        await Task.Delay(2500);
+        Assert.False(await SignedInAsync(s, t.Uuid));
+        var upload = await s.PostAsync("/service/savePatientProgression", ("userUuid", t.Uuid), ("patientUuid", Guid.NewGuid().ToString()), ("progression", "aa"));
+        Assert.Equal(HttpStatusCode.Unauthorized, upload.Status);
+    }
+
     [GeneratedRegex("reset code is: ([A-Za-z0-9_-]+)")]
     private static partial Regex CodePattern();
 
@@ -98,8 +201,8 @@ public sealed partial class AccountTests(SharedServers servers)
         var s = await servers.GetAsync(engine);
         var a = await s.NewTherapistAsync(password: "Same123x");
         var b = await s.NewTherapistAsync(password: "Same123x");
-        var ha = (await s.Server.Store.FindAccountByUuidAsync(a.Uuid))!.PasswordHash;
-        var hb = (await s.Server.Store.FindAccountByUuidAsync(b.Uuid))!.PasswordHash;
+        var ha = (await s.Server.Store.FindAccountByUuidAsync(a.AccountUuid))!.PasswordHash;
+        var hb = (await s.Server.Store.FindAccountByUuidAsync(b.AccountUuid))!.PasswordHash;
         Assert.StartsWith("pbkdf2-sha256$100000$", ha);
         Assert.NotEqual(ha, hb);
         Assert.DoesNotContain("Same123x", ha);

@@ -89,14 +89,15 @@ public sealed class TestServer : IAsyncDisposable
     /// <summary>A fresh care service id, so that tests sharing a server never see each other's data.</summary>
     public static int NewServiceId() => Interlocked.Increment(ref _nextService);
 
-    public sealed record Therapist(string Email, string Password, string Uuid, int ServiceId);
+    /// <summary>A signed-in therapist: <c>Uuid</c> is the sign-in credential sent as userUuid, <c>AccountUuid</c> the account's own id.</summary>
+    public sealed record Therapist(string Email, string Password, string Uuid, int ServiceId, string AccountUuid);
 
     public async Task<Therapist> NewTherapistAsync(int? serviceId = null, string password = "Secret123x")
     {
         int service = serviceId ?? NewServiceId();
         string email = $"t{Guid.NewGuid():N}@care{service}.example";
         var a = await Server.CreateAccountAsync(email, password, "Alice", "Martin", service);
-        return new Therapist(email, password, a.Uuid, service);
+        return new Therapist(email, password, await Server.SignInAsync(a.Uuid), service, a.Uuid);
     }
 
     public sealed record Reply(HttpStatusCode Status, JsonElement Body, string Text)

@@ -18,7 +18,9 @@ public sealed class TherapistRoundTests(SharedServers servers)
         var login = await s.LoginAsync(t.Email.ToUpperInvariant(), t.Password);
         Assert.Equal(HttpStatusCode.OK, login.Status);
         Assert.True(login.Success, login.Text);
-        Assert.Equal(t.Uuid, login.Data.GetProperty("userUuid").GetString());
+        // each sign-in hands out a credential of its own; the account keeps its id
+        Assert.NotEqual(t.Uuid, login.Data.GetProperty("userUuid").GetString());
+        Assert.Equal(t.AccountUuid, login.Data.GetProperty("accountUuid").GetString());
         Assert.Equal("Alice", login.Data.GetProperty("firstname").GetString());
         Assert.Equal("Martin", login.Data.GetProperty("lastname").GetString());
         Assert.Equal(t.Email, login.Data.GetProperty("email").GetString());
@@ -97,7 +99,7 @@ public sealed class TherapistRoundTests(SharedServers servers)
         }
         var history = await s.Server.Store.GetProgressionHistoryAsync(patient);
         Assert.Equal(["00aa", "11bb", "22cc"], history.Select(h => h.Progression));
-        Assert.All(history, h => Assert.Equal(t.Uuid, h.AccountUuid));
+        Assert.All(history, h => Assert.Equal(t.AccountUuid, h.AccountUuid));
         var found = await s.PostAsync("/service/searchPatient", ("userUuid", t.Uuid), ("patientNum", "CD000001"));
         Assert.Equal("22cc", found.Data.GetProperty("progression").GetString());
     }

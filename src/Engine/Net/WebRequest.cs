@@ -50,7 +50,7 @@ public sealed class DownloadHandler
 /// var form = new WebForm().AddField("login", login).AddField("password", password);
 /// using var request = WebRequest.Post(url, form);
 /// request.useExpect100Continue = false;
-/// yield return request.SendWebRequest();
+/// yield return request.SendWebRequest(world);
 /// if (request.result == WebRequestResult.Success) Use(request.downloadHandler.text);
 /// </code>
 /// </summary>
@@ -121,13 +121,10 @@ public sealed class WebRequest : IDisposable, IYieldInstruction
     public void SetRequestHeader(string name, string value) => requestHeaders.Add(new(name, value));
 
     /// <summary>
-    /// Starts the request; its outcome is delivered to the world whose frame step runs on this thread
-    /// (or the one created last on it). Yield the returned operation from a routine to wait for it.
+    /// Starts the request; its outcome is delivered during the given world's frame steps (the world is
+    /// always named: nothing in the engine remembers a current world). Yield the returned operation, or
+    /// the request, from a routine to wait for it.
     /// </summary>
-    public WebRequestOperation SendWebRequest() =>
-        SendWebRequest(World.current ?? throw new InvalidOperationException("no world on this thread to deliver the request's completion to"));
-
-    /// <summary>Starts the request; its outcome is delivered during the given world's frame steps.</summary>
     public WebRequestOperation SendWebRequest(World world)
     {
         ArgumentNullException.ThrowIfNull(world);

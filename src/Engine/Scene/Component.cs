@@ -34,6 +34,12 @@ public abstract class Component
 
     public SceneObject sceneObject => owner ?? throw new InvalidOperationException("component is not attached");
     public World world => sceneObject.world;
+    /// <summary>
+    /// The name of the object it is on (read-only). A component whose own data has a field called
+    /// name (a registered element's name) hides this with <c>new</c>, which the compiler insists on;
+    /// the engine never reads a component's name for behaviour, only for log lines, and code that
+    /// means the object's name on such a component writes <c>sceneObject.name</c>.
+    /// </summary>
     public string name => sceneObject.name;
     public RectTransform rectTransform => sceneObject.rectTransform;
     /// <summary>The world's frame clock (named so that components may have a field "time" of their own).</summary>

@@ -42,20 +42,27 @@ public sealed class World
     bool stepping;
     int listsDirty;
 
+    readonly Dictionary<Type, object> slots = new();
+
+    /// <summary>
+    /// This world's own instance of a state holder type, made at first use. Single-instance slots that
+    /// refer to scene objects (named places, the one tooltip shown) live here rather than in statics, so
+    /// that they end with their world and two worlds (tests side by side) never share them.
+    /// </summary>
+    public T Slot<T>() where T : class, new()
+    {
+        lock (slots)
+        {
+            if (!slots.TryGetValue(typeof(T), out var s)) slots[typeof(T)] = s = new T();
+            return (T)s;
+        }
+    }
+
     /// <summary>Raised for every exception thrown by a component or routine (already logged).</summary>
     public event Action<Exception>? exceptionRaised;
 
-    [ThreadStatic] static World? currentOnThread;
-
-    /// <summary>
-    /// The world whose frame step runs on this thread, or else the one created or stepped last on it.
-    /// Lets code that has no component at hand (a web request sent from a routine) find its world.
-    /// </summary>
-    public static World? current => currentOnThread;
-
     public World(IBackend backend)
     {
-        currentOnThread = this;
         this.backend = backend;
         routines = new RoutineScheduler(this);
         ui = new UiSystem(this);
@@ -257,7 +264,6 @@ public sealed class World
     {
         if (stepping) throw new InvalidOperationException("Step called during a frame step");
         stepping = true;
-        currentOnThread = this;
         try
         {
             time.Tick(realSeconds);

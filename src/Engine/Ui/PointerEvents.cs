@@ -27,13 +27,19 @@ public sealed class PointerEventData
     public int clickCount;
     /// <summary>The interface layer's event camera of the element (screen ↔ layer conversion).</summary>
     public InterfaceLayer? layer;
-    /// <summary>A handler sets this to stop the event from bubbling further up.</summary>
+    /// <summary>Set by <see cref="Use"/> during the notification being delivered.</summary>
     public bool used;
+    /// <summary>
+    /// Keeps the notification being delivered from the element's later handler components. Nothing
+    /// bubbles in this system: each notification goes to one element only, the nearest from the hit
+    /// up through its ancestors that has a handler for it.
+    /// </summary>
     public void Use() => used = true;
 }
 
-// Handlers are looked up on the element under the pointer and then on its ancestors (the first
-// active component that implements the interface receives the event).
+// Handlers are looked up on the element under the pointer and then on its ancestors: the first object
+// with an active component that implements the interface receives the notification, in each of its
+// such components in order, until one of them calls Use(); it goes no further up.
 public interface IPointerEnterHandler { void OnPointerEnter(PointerEventData e); }
 public interface IPointerExitHandler { void OnPointerExit(PointerEventData e); }
 public interface IPointerDownHandler { void OnPointerDown(PointerEventData e); }

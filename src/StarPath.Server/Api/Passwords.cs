@@ -51,4 +51,22 @@ public static class Passwords
 
     public static string NewResetCode() =>
         Convert.ToBase64String(RandomNumberGenerator.GetBytes(24)).Replace('+', '-').Replace('/', '_').TrimEnd('=');
+
+    /// <summary>
+    /// A new sign-in credential: 122 random bits from the system's cryptographic generator, written
+    /// as a version-4 uuid so that it keeps the shape of the userUuid field it travels in.
+    /// </summary>
+    public static string NewSignInCredential()
+    {
+        Span<byte> b = stackalloc byte[16];
+        System.Security.Cryptography.RandomNumberGenerator.Fill(b);
+        b[6] = (byte)((b[6] & 0x0F) | 0x40);
+        b[8] = (byte)((b[8] & 0x3F) | 0x80);
+        return Convert.ToHexStringLower(b[..4]) + "-" + Convert.ToHexStringLower(b[4..6]) + "-" + Convert.ToHexStringLower(b[6..8])
+            + "-" + Convert.ToHexStringLower(b[8..10]) + "-" + Convert.ToHexStringLower(b[10..]);
+    }
+
+    /// <summary>The stored form of a sign-in credential (SHA-256; the credential is random, so no salt is needed).</summary>
+    public static string HashSignInCredential(string credential) =>
+        Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(credential.Trim().ToLowerInvariant())));
 }

@@ -96,6 +96,13 @@ internal sealed class ServiceEndpoints
 
     private static string ClientAddress(HttpContext ctx) => ctx.Connection.RemoteIpAddress?.ToString() ?? "unknown";
 
+    /// <summary>The account signed in with a credential (the userUuid field), or null when it is unknown, revoked or expired.</summary>
+    private Task<Account?> SignedInAsync(string credential)
+    {
+        long idle = (long)_options.SignInIdleLifetime.TotalMilliseconds;
+        return _store.FindAccountBySignInAsync(Passwords.HashSignInCredential(credential), Store.NowMs() - idle, Math.Min(60_000, idle / 4));
+    }
+
     private static IResult TooManyAttempts() => Envelope.Refuse(ErrorKeys.TooManyAttempts, StatusCodes.Status429TooManyRequests);
 
     // ---- accounts ----
@@ -117,10 +124,15 @@ internal sealed class ServiceEndpoints
             _log.LogInformation("Sign-in refused from {Address}", ClientAddress(ctx));
             return Envelope.Refuse(ErrorKeys.WrongCredentials);
         }
+        // userUuid is a credential of this sign-in, not the account's id: random, stored hashed,
+        // revoked by a password change or reset, expiring when unused
+        string credential = Passwords.NewSignInCredential();
+        await _store.AddSignInAsync(Passwords.HashSignInCredential(credential), account.Uuid);
         _log.LogInformation("Sign-in of account {Uuid}", account.Uuid);
         return Envelope.Ok(new
         {
-            userUuid = account.Uuid,
+            userUuid = credential,
+            accountUuid = account.Uuid,
             firstname = account.Firstname,
             lastname = account.Lastname,
             email = account.Email,
@@ -135,11 +147,13 @@ internal sealed class ServiceEndpoints
         string? uuid = f["userUuid"], oldPassword = f["oldPassword"], newPassword = f["newPassword"];
         if (Missing(uuid, oldPassword, newPassword)) return Envelope.Refuse(ErrorKeys.MissingField);
         if (!_limiter.TryAttempt("password", ClientAddress(ctx), uuid!)) return TooManyAttempts();
-        var account = await _store.FindAccountByUuidAsync(uuid!);
+        var account = await SignedInAsync(uuid!);
         if (account is null) return Envelope.Refuse(ErrorKeys.UnknownAccount);
         if (!Passwords.Verify(oldPassword!, account.PasswordHash)) return Envelope.Refuse(ErrorKeys.WrongOldPassword);
         if (!Passwords.IsAcceptable(newPassword!)) return Envelope.Refuse(ErrorKeys.PasswordRule);
-        await _store.SetPasswordHashAsync(account.Uuid, Passwords.Hash(newPassword!, _options.PasswordIterations));
+        // the other sign-ins of the account end, the one that made the change goes on; reset codes are void
+        await _store.ChangePasswordAsync(account.Uuid, Passwords.Hash(newPassword!, _options.PasswordIterations),
+            Passwords.HashSignInCredential(uuid!));
         _log.LogInformation("Password changed for account {Uuid}", account.Uuid);
         return Envelope.Ok();
     }
@@ -180,7 +194,8 @@ internal sealed class ServiceEndpoints
         if (!Passwords.IsAcceptable(newPassword!)) return Envelope.Refuse(ErrorKeys.PasswordRule);
         string? uuid = await _store.ConsumePasswordResetAsync(Passwords.HashResetCode(code!));
         if (uuid is null) return Envelope.Refuse(ErrorKeys.ResetCodeInvalid);
-        await _store.SetPasswordHashAsync(uuid, Passwords.Hash(newPassword!, _options.PasswordIterations));
+        // every sign-in of the account ends and its other reset codes are void
+        await _store.ChangePasswordAsync(uuid, Passwords.Hash(newPassword!, _options.PasswordIterations), null);
         _log.LogInformation("Password reset used for account {Uuid}", uuid);
         return Envelope.Ok();
     }
@@ -191,7 +206,7 @@ internal sealed class ServiceEndpoints
         if (f is null) return NotAForm();
         string? uuid = f["userUuid"], email = f["email"];
         if (Missing(uuid, email)) return Envelope.Refuse(ErrorKeys.MissingField);
-        var account = await _store.FindAccountByUuidAsync(uuid!);
+        var account = await SignedInAsync(uuid!);
         if (account is null) return Envelope.Refuse(ErrorKeys.UnknownAccount);
         if (!IsEmailAddress(email!)) return Envelope.Refuse(ErrorKeys.InvalidEmail);
         if (!await _store.SetEmailAsync(account.Uuid, email!)) return Envelope.Refuse(ErrorKeys.EmailTaken);
@@ -216,7 +231,7 @@ internal sealed class ServiceEndpoints
         string? uuid = f["userUuid"], num = f["patientNum"], progression = f["progression"];
         if (Missing(uuid, num, progression)) return Envelope.Refuse(ErrorKeys.MissingField);
         if (num!.Length > MaxPatientNumLength) return Envelope.Refuse(ErrorKeys.InvalidField);
-        var account = await _store.FindAccountByUuidAsync(uuid!);
+        var account = await SignedInAsync(uuid!);
         if (account is null) return Envelope.Refuse(ErrorKeys.UnknownAccount);
         var patient = new Patient(Guid.NewGuid().ToString(), account.ServiceId, num, progression!);
         if (!await _store.AddPatientAsync(patient, account.Uuid)) return Envelope.Refuse(ErrorKeys.DuplicatePatient);
@@ -230,7 +245,7 @@ internal sealed class ServiceEndpoints
         if (f is null) return NotAForm();
         string? uuid = f["userUuid"], num = f["patientNum"];
         if (Missing(uuid, num)) return Envelope.Refuse(ErrorKeys.MissingField);
-        var account = await _store.FindAccountByUuidAsync(uuid!);
+        var account = await SignedInAsync(uuid!);
         if (account is null) return Envelope.Refuse(ErrorKeys.UnknownAccount);
         var patient = await _store.FindPatientTextAsync(account.ServiceId, num!);
         // a number that is not in the account's care service is simply not found: the search
@@ -247,7 +262,7 @@ internal sealed class ServiceEndpoints
         if (f is null) return NotAForm();
         string? uuid = f["userUuid"], patientUuid = f["patientUuid"], progression = f["progression"];
         if (Missing(uuid, patientUuid, progression)) return Envelope.Refuse(ErrorKeys.MissingField, StatusCodes.Status400BadRequest);
-        var account = await _store.FindAccountByUuidAsync(uuid!);
+        var account = await SignedInAsync(uuid!);
         if (account is null) return Envelope.Refuse(ErrorKeys.UnknownAccount, StatusCodes.Status401Unauthorized);
         if (!await _store.SaveProgressionAsync(patientUuid!, account.ServiceId, progression!, account.Uuid))
         {
@@ -265,7 +280,7 @@ internal sealed class ServiceEndpoints
         if (f is null) return NotAForm();
         string? uuid = f["userUuid"], sheet = f["sessionData"];
         if (Missing(uuid, sheet)) return Envelope.Refuse(ErrorKeys.MissingField);
-        var account = await _store.FindAccountByUuidAsync(uuid!);
+        var account = await SignedInAsync(uuid!);
         if (account is null) return Envelope.Refuse(ErrorKeys.UnknownAccount);
         string? patientNum = SessionSheet.Validate(sheet!, out string reason);
         if (patientNum is null)

@@ -147,6 +147,17 @@ public sealed class Store : IAsyncDisposable
                 expires_at BIGINT NOT NULL,
                 used_at BIGINT NULL)
             """,
+            // the sign-in credentials handed out as userUuid, by their hash; the account's own uuid is
+            // never a credential
+            """
+            CREATE TABLE IF NOT EXISTS sign_ins (
+                credential_hash TEXT PRIMARY KEY,
+                account_uuid TEXT NOT NULL REFERENCES accounts(uuid),
+                created_at BIGINT NOT NULL,
+                last_used_at BIGINT NOT NULL,
+                revoked_at BIGINT NULL)
+            """,
+            "CREATE INDEX IF NOT EXISTS sign_ins_account ON sign_ins (account_uuid)",
             $"""
             CREATE TABLE IF NOT EXISTS mail_outbox (
                 id {id},
@@ -258,6 +269,61 @@ public sealed class Store : IAsyncDisposable
         {
             return false;
         }
+    }
+
+    // ---- sign-in credentials ----
+
+    /// <summary>Stores a new sign-in credential's hash for an account.</summary>
+    public Task AddSignInAsync(string credentialHash, string accountUuid)
+    {
+        long now = NowMs();
+        return ExecuteAsync(
+            "INSERT INTO sign_ins (credential_hash, account_uuid, created_at, last_used_at) VALUES (@h, @u, @now, @now)",
+            ("@h", credentialHash), ("@u", accountUuid), ("@now", now));
+    }
+
+    /// <summary>
+    /// The account of a sign-in credential that is neither revoked nor idle since before
+    /// <paramref name="idleCutoffMs"/>; null otherwise. Its last use is refreshed when older than
+    /// <paramref name="refreshAfterMs"/>, so that reads do not each write.
+    /// </summary>
+    public async Task<Account?> FindAccountBySignInAsync(string credentialHash, long idleCutoffMs, long refreshAfterMs = 60_000)
+    {
+        var found = await QuerySingleAsync(
+            "SELECT a.uuid, a.email, a.firstname, a.lastname, a.service_id, a.password_hash, s.last_used_at "
+            + "FROM sign_ins s JOIN accounts a ON a.uuid = s.account_uuid "
+            + "WHERE s.credential_hash = @h AND s.revoked_at IS NULL AND s.last_used_at > @cut",
+            r => Tuple.Create(ReadAccount(r), Convert.ToInt64(r.GetValue(6))), ("@h", credentialHash), ("@cut", idleCutoffMs));
+        if (found is null) return null;
+        long now = NowMs();
+        if (found.Item2 < now - refreshAfterMs)
+            await ExecuteAsync("UPDATE sign_ins SET last_used_at = @now WHERE credential_hash = @h AND last_used_at < @now",
+                ("@now", now), ("@h", credentialHash));
+        return found.Item1;
+    }
+
+    /// <summary>
+    /// Sets a new password hash and, in the same transaction, revokes the account's sign-in
+    /// credentials (all but <paramref name="keepCredentialHash"/>, the one that made the change, when
+    /// given) and voids its reset codes still outstanding.
+    /// </summary>
+    public async Task ChangePasswordAsync(string accountUuid, string hash, string? keepCredentialHash)
+    {
+        long now = NowMs();
+        using var gate = await WriterAsync();
+        await using var c = await OpenAsync();
+        await using var t = await c.BeginTransactionAsync();
+        await using (var cmd = Command(c, "UPDATE accounts SET password_hash = @h WHERE uuid = @u", t, ("@h", hash), ("@u", accountUuid)))
+            await cmd.ExecuteNonQueryAsync();
+        await using (var cmd = Command(c,
+            "UPDATE sign_ins SET revoked_at = @now WHERE account_uuid = @u AND revoked_at IS NULL AND credential_hash <> @keep", t,
+            ("@now", now), ("@u", accountUuid), ("@keep", keepCredentialHash ?? "")))
+            await cmd.ExecuteNonQueryAsync();
+        await using (var cmd = Command(c,
+            "UPDATE password_resets SET used_at = @now WHERE account_uuid = @u AND used_at IS NULL", t,
+            ("@now", now), ("@u", accountUuid)))
+            await cmd.ExecuteNonQueryAsync();
+        await t.CommitAsync();
     }
 
     // ---- password resets and mail ----

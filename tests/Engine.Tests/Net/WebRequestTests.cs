@@ -140,7 +140,7 @@ public class WebRequestTests : IClassFixture<LoopbackServer>
         {
             log.Add("send");
             using var request = WebRequest.Get(url);
-            var operation = request.SendWebRequest(); // the world is found from the running step
+            var operation = request.SendWebRequest(world);
             yield return yieldRequest ? request : operation;
             log.Add($"{request.result} {request.downloadHandler.text} frame-stepping={world.isStepping}");
         }

@@ -187,6 +187,36 @@ public class PointerTests
         public void OnDrag(PointerEventData e) => Destroy(sceneObject);
     }
 
+    sealed class Claimer : Component, IPointerClickHandler
+    {
+        public List<string> log = null!;
+        public bool use;
+        public void OnPointerClick(PointerEventData e)
+        {
+            log.Add(sceneObject.name + (use ? ":claims" : ":sees"));
+            if (use) e.Use();
+        }
+    }
+
+    [Theory]
+    [InlineData(false, "Button:sees Button:sees")]
+    [InlineData(true, "Button:claims")]
+    public void Use_keeps_a_click_from_the_element_s_later_handlers_and_nothing_bubbles_up(bool use, string expected)
+    {
+        var (f, rec, button) = Setup();
+        using var _ = f;
+        var log = new List<string>();
+        f.layer.obj.AddComponent<Claimer>(c => c.log = log);
+        button.obj.AddComponent<Claimer>(c => { c.log = log; c.use = use; });
+        button.obj.AddComponent<Claimer>(c => c.log = log);
+        f.t.Step();
+        rec.log.Clear();
+        f.t.Tap(button);
+        // the recorder (first on the element) has the click too; the layer above never does
+        Assert.Contains("Button:Click", rec.log);
+        Assert.Equal(expected, string.Join(" ", log));
+    }
+
     [Fact]
     public void Fingers_are_separate_pointers_and_mouse_stand_in_touches_are_not_delivered_twice()
     {

@@ -38,7 +38,8 @@ public sealed class CoreTestServer : IAsyncLifetime
         try { Directory.Delete(folder, true); } catch (IOException) { }
     }
 
-    /// <summary>A new account in a care service of its own, and a patient of that service.</summary>
+    /// <summary>A new account in a care service of its own, signed in, and a patient of that service:
+    /// the sign-in credential (what the application sends as userUuid) and the patient's uuid.</summary>
     public (string accountUuid, string patientUuid) NewAccountAndPatient(string firstText = "00")
     {
         int service = Interlocked.Increment(ref nextService);
@@ -47,8 +48,13 @@ public sealed class CoreTestServer : IAsyncLifetime
         var patient = new Patient(Guid.NewGuid().ToString(), service, "AB" + service % 1_000_000, firstText);
         if (!server.Store.AddPatientAsync(patient, account.Uuid).GetAwaiter().GetResult())
             throw new InvalidOperationException("patient not added");
-        return (account.Uuid, patient.Uuid);
+        return (server.SignInAsync(account.Uuid).GetAwaiter().GetResult(), patient.Uuid);
     }
+
+    /// <summary>The account a sign-in credential belongs to.</summary>
+    public Account AccountOf(string credential) =>
+        server.Store.FindAccountBySignInAsync(StarPath.Server.Api.Passwords.HashSignInCredential(credential), 0)
+            .GetAwaiter().GetResult() ?? throw new InvalidOperationException("not a sign-in credential");
 
     public string? ProgressionOf(string patientUuid) =>
         server.Store.FindPatientByUuidAsync(patientUuid).GetAwaiter().GetResult()?.Progression;

@@ -68,7 +68,7 @@ public class SessionExportTests : ScreenWorldTest
 
     List<StarPath.Server.Storage.SessionExport> ExportsOf(string accountUuid)
     {
-        var a = server.server.Store.FindAccountByUuidAsync(accountUuid).GetAwaiter().GetResult()!;
+        var a = server.AccountOf(accountUuid);
         return server.server.Store.GetSessionExportsAsync(a.ServiceId).GetAwaiter().GetResult();
     }
 

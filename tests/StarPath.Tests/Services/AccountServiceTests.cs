@@ -59,7 +59,9 @@ public class AccountServiceTests : ServicesTest, IClassFixture<ContentServer>
         Assert.Equal(1, Account.serviceId);
         Assert.False(string.IsNullOrEmpty(Account.firstname));
         var uuid = Account.uuid;
-        Assert.Equal(Stored(server.server.Store.FindAccountByEmailAsync(options.DemoLogin))!.Uuid, uuid);
+        // the credential of this sign-in, and the account's own id beside it
+        Assert.Equal(Stored(server.server.Store.FindAccountByEmailAsync(options.DemoLogin))!.Uuid, Account.accountUuid);
+        Assert.NotEqual(Account.accountUuid, uuid);
 
         var refused = Call<RequestResult>(tw, cb => Account.Login(options.DemoLogin, "wrong" + options.DemoPassword, cb));
         Assert.False(refused.success);
@@ -144,7 +146,7 @@ public class AccountServiceTests : ServicesTest, IClassFixture<ContentServer>
         var fresh = "new" + login;
         Assert.True(Call<RequestResult>(tw, cb => Account.ChangeEmail(fresh, cb)).success);
         Assert.Equal(fresh, Account.email); // the address the reset form proposes next
-        Assert.Equal(fresh, Stored(server.server.Store.FindAccountByUuidAsync(Account.uuid!))!.Email);
+        Assert.Equal(fresh, Stored(server.server.Store.FindAccountByUuidAsync(Account.accountUuid!))!.Email);
     }
 
     [Fact]
@@ -183,7 +185,7 @@ public class AccountServiceTests : ServicesTest, IClassFixture<ContentServer>
         var (tw, _, _, serviceId) = SignedIn();
         var save = SaveService.instance!;
         save.currentPatient = new PatientData { initials = "OL", ID = "D00000" };
-        var account = Stored(server.server.Store.FindAccountByUuidAsync(Account.uuid!))!;
+        var account = Stored(server.server.Store.FindAccountByUuidAsync(Account.accountUuid!))!;
         foreach (var (num, text) in new[] { ("EF000001", "not-hex"), ("EF000002", "00112233445566778899aabbccddeeff00112233445566778899aabbccddeeff") })
         {
             Assert.True(Stored(server.server.Store.AddPatientAsync(new Patient(Guid.NewGuid().ToString(), serviceId, num, text), account.Uuid)));
@@ -207,7 +209,7 @@ public class AccountServiceTests : ServicesTest, IClassFixture<ContentServer>
 
         Assert.True(Call<RequestResult>(tw, cb => Account.Login(login, password, cb)).success);
         Assert.Equal(("Ana", "Roy", login, serviceId), (Account.firstname, Account.lastname, Account.email, Account.serviceId));
-        Assert.Equal(Stored(server.server.Store.FindAccountByEmailAsync(login))!.Uuid, Account.uuid);
+        Assert.Equal(Stored(server.server.Store.FindAccountByEmailAsync(login))!.Uuid, Account.accountUuid);
         Assert.True(Call<RequestResult>(tw, cb => Account.AddPatient(patient, cb)).success);
         Assert.True(Call<RequestResult>(tw, cb => Account.SearchPatient(number, cb)).success);
         Assert.True(Call<bool>(tw, cb => Account.UpdatePassword(password, "Fresh1234", cb)));
@@ -291,6 +293,79 @@ public class AccountServiceTests : ServicesTest, IClassFixture<ContentServer>
         Assert.False(Call<RequestResult>(tw, cb => Account.ResetPassword("a@b.example", cb)).success);
         string[] paths = ["login", "addPatient", "searchPatient", "updateEmail", "updatePassword", "resetPassword"];
         Assert.Equal(paths.Select(p => "/service/" + p), relay.Requests().Select(r => r.path).Where(p => paths.Any(q => p == "/service/" + q)));
+    }
+
+    /// <summary>Another device signs in and changes the password; returns the change's answer.</summary>
+    static async Task<string> ChangePasswordElsewhereAsync(string baseUrl, string login, string password, string newPassword)
+    {
+        using var http = new HttpClient { BaseAddress = new Uri(baseUrl + "/") };
+        using var signIn = await http.PostAsync("service/login", new FormUrlEncodedContent(new Dictionary<string, string> { ["login"] = login, ["password"] = password }));
+        string other = System.Text.Json.JsonDocument.Parse(await signIn.Content.ReadAsStringAsync()).RootElement
+            .GetProperty("data").GetProperty("userUuid").GetString()!;
+        using var changed = await http.PostAsync("service/updatePassword", new FormUrlEncodedContent(new Dictionary<string, string>
+        { ["userUuid"] = other, ["oldPassword"] = password, ["newPassword"] = newPassword }));
+        return await changed.Content.ReadAsStringAsync();
+    }
+
+    [Fact]
+    public void UploadRefusedForAnEndedSignInIsKeptAndSentWithTheNextSignInOfItsAccount()
+    {
+        var (login, password, _) = server.NewAccount();
+        var (otherLogin, otherPassword, _) = server.NewAccount();
+        string number = "RV" + Random.Shared.Next(100_000, 999_999);
+
+        // an earlier run: signed in, the patient found, a save that never left the device
+        var tw1 = Online();
+        Assert.True(Call<RequestResult>(tw1, cb => Account.Login(login, password, cb)).success);
+        string firstSignIn = Account.uuid!;
+        Assert.NotNull(Account.accountUuid);
+        Assert.NotEqual(firstSignIn, Account.accountUuid);
+        Assert.True(Call<RequestResult>(tw1, cb => Account.AddPatient(new PatientData { initials = number[..2], ID = number[2..] }, cb)).success);
+        Assert.True(Call<RequestResult>(tw1, cb => Account.SearchPatient(number, cb)).success);
+        var save = SaveService.instance!;
+        string patient = save.patientUid!;
+        save.simulateEditorOffline = true;
+        SaveService.developmentEnvironment = true;
+        string text;
+        try
+        {
+            save.currentPatient!.initials = "XY";
+            save.SavePatientData();
+            text = save.pendingData!;
+            tw1.Step(3);
+        }
+        finally
+        {
+            SaveService.developmentEnvironment = false;
+        }
+        tw1.Dispose();
+
+        // meanwhile the password is changed from another device: the first sign-in ends
+        Assert.Contains("\"success\":true", Stored(ChangePasswordElsewhereAsync(server.baseUrl, login, password, "Changed123x")));
+
+        // this run: the left text is refused for its ended sign-in and kept, the flag cleared
+        using var log = Log.Capture();
+        var tw2 = Online();
+        save = SaveService.instance!;
+        Assert.True(WaitReal(tw2, () => save.keptAsideCount == 1));
+        Assert.False(save.IsSendingData);
+        string kept = Assert.Single(Directory.GetFiles(dataFolder, "local_save.save.refused-401-*"));
+        Assert.NotEqual(text, Stored(server.server.Store.FindPatientByUuidAsync(patient))!.Progression);
+
+        // another account signing in sends nothing of it
+        Assert.True(Call<RequestResult>(tw2, cb => Account.Login(otherLogin, otherPassword, cb)).success);
+        tw2.Step(30);
+        Assert.True(File.Exists(kept));
+
+        // the same account signs in again: the text goes out with the new credential, before any search
+        Assert.True(Call<RequestResult>(tw2, cb => Account.Login(login, "Changed123x", cb)).success);
+        Assert.True(save.IsSendingData);
+        Assert.True(WaitReal(tw2, () => !File.Exists(kept)));
+        Assert.Equal(text, Stored(server.server.Store.FindPatientByUuidAsync(patient))!.Progression);
+        Assert.False(save.IsSendingData);
+        Assert.Equal(0, save.keptAsideCount);
+        Assert.Contains(log.Infos, l => l.Contains("sent again after the new sign-in"));
+        Assert.DoesNotContain(log.Lines, l => l.text.Contains(firstSignIn) || l.text.Contains(Account.uuid!));
     }
 
     [Fact]

@@ -19,7 +19,10 @@ public class AccountService : Component
     internal static void ResetInstance() => instance = null;
 
     public string webServicePath = ServerInterface.DefaultWebServicePath;
+    /// <summary>The sign-in's credential, sent as userUuid with every request.</summary>
     public string? uuid;
+    /// <summary>The account's own stable id, when the server gives it (it is never sent as a credential).</summary>
+    public string? accountUuid;
     public string? email;
     public string? firstname;
     public string? lastname;
@@ -81,6 +84,9 @@ public class AccountService : Component
                 lastname = TextOf(data["lastname"]);
                 email = TextOf(data["email"]);
                 serviceId = IntOf(data["serviceId"]);
+                accountUuid = TextOf(data["accountUuid"]);
+                // texts kept aside for an earlier sign-in of this account go out with the new credential
+                SaveService.instance?.OnSignedIn(uuid, accountUuid);
             }
             else if (result.success)
             {

@@ -65,6 +65,17 @@ public class SaveService : Component
 
     int failedAttempts;
 
+    /// <summary>A text kept aside for a sign-in that ended, to be sent with the new sign-in's credential.</summary>
+    readonly record struct Resend(string path, string credential, string patientUid, string text);
+    readonly List<Resend> resends = new();
+    // patients whose text the server accepted during this run: an older kept text is not sent over it
+    readonly HashSet<string> acceptedPatients = new();
+    (string credential, string accountUuid)? signIn;
+
+    /// <summary>The file beside the save file that tells which account each sign-in credential
+    /// belonged to: one line per credential, its SHA-256 and the account's id (never the credential).</summary>
+    string OwnersPath => (file?.FilePath ?? localSavePath) + ".owners";
+
     /// <summary>
     /// True while a text waits to be sent or is being sent: from the first upload attempt until the
     /// service has accepted it or refused it for good, with nothing newer pending.
@@ -77,7 +88,7 @@ public class SaveService : Component
     /// <summary>Temporary failures in a row of the text waiting (0 after a success or a refusal).</summary>
     public int FailedAttempts => failedAttempts;
 
-    /// <summary>Texts refused by the service during this run and kept aside on this device.</summary>
+    /// <summary>Texts refused by the service and kept aside on this device (counted at start, then kept up to date).</summary>
     public int keptAsideCount { get; private set; }
 
     /// <summary>When the service last confirmed an upload (UTC), or null when it has not during this run.</summary>
@@ -118,6 +129,7 @@ public class SaveService : Component
             patientUid = left.patientUid;
             if (left.pendingData.Length > 0) SetPending(left.pendingData);
         }
+        keptAsideCount = file.RefusedFiles().Count();
         uploadLoop = StartRoutine(UploadLoop());
     }
 
@@ -175,6 +187,89 @@ public class SaveService : Component
 
     public void ClearPatientData() => currentPatient = null;
 
+    /// <summary>
+    /// A sign-in succeeded: its credential (the userUuid) belongs to the account <paramref name="accountUuid"/>.
+    /// Texts kept aside because the server no longer knew the credential they were saved with are sent
+    /// again with the new credential when they belong to the same account: saved with one of its
+    /// earlier credentials, or with the account's own id (by a version that sent it as the credential).
+    /// </summary>
+    public void OnSignedIn(string? credential, string? accountUuid)
+    {
+        if (string.IsNullOrEmpty(credential) || string.IsNullOrEmpty(accountUuid) || file == null) return;
+        signIn = (credential, accountUuid);
+        RememberOwner(credential, accountUuid);
+        foreach (string kept in file.RefusedFiles())
+            if (LocalSaveFile.RefusedStatusOf(kept) == 401) QueueIfOwned(kept, credential, accountUuid);
+        if (resends.Count > 0)
+        {
+            m_isSendingData = true;
+            uploadState = UploadState.Sending;
+            forceSendData = true;
+        }
+    }
+
+    void QueueIfOwned(string kept, string credential, string accountUuid)
+    {
+        if (cipher == null || resends.Any(r => r.path == kept)) return;
+        var keptFile = new LocalSaveFile(Path.GetDirectoryName(kept) ?? ".", Path.GetFileName(kept));
+        if (keptFile.Read(cipher) is not { } content || content.pendingData.Length == 0) return;
+        bool owned = content.uuid == accountUuid || OwnerOf(content.uuid) == accountUuid;
+        if (!owned || content.uuid == credential) return;
+        if (acceptedPatients.Contains(content.patientUid))
+        {
+            Log.Error("Patient data kept aside as " + Path.GetFileName(kept)
+                + " is not sent again: a newer text of its patient was accepted since; it stays kept");
+            return;
+        }
+        resends.Add(new Resend(kept, credential, content.patientUid, content.pendingData));
+    }
+
+    static string CredentialKey(string credential) =>
+        Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(Encoding.UTF8.GetBytes(credential.Trim().ToLowerInvariant())));
+
+    string? OwnerOf(string credential)
+    {
+        string key = CredentialKey(credential);
+        try
+        {
+            if (!File.Exists(OwnersPath)) return null;
+            foreach (string line in File.ReadLines(OwnersPath))
+            {
+                int space = line.IndexOf(' ');
+                if (space > 0 && line[..space] == key) return line[(space + 1)..].Trim();
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error("Cannot read the sign-in owners file " + OwnersPath + ": " + e.Message);
+        }
+        return null;
+    }
+
+    void RememberOwner(string credential, string accountUuid)
+    {
+        string line = CredentialKey(credential) + " " + accountUuid;
+        try
+        {
+            var lines = File.Exists(OwnersPath) ? File.ReadAllLines(OwnersPath).ToList() : new List<string>();
+            if (lines.Contains(line)) return;
+            lines.Add(line);
+            // the newest 200 sign-ins are enough to place any text still kept
+            File.WriteAllLines(OwnersPath + ".tmp", lines.Skip(Math.Max(0, lines.Count - 200)));
+            File.Move(OwnersPath + ".tmp", OwnersPath, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error("Cannot write the sign-in owners file " + OwnersPath + ": " + e.Message);
+        }
+    }
+
+    static string RefusalReason(long status, string? body)
+    {
+        string key = ServerInterface.TryReadErrorKey(body) ?? "";
+        return key.Length > 0 ? "status " + status + " " + key : "status " + status;
+    }
+
     public void SetUUID(string? uuid) => this.uuid = uuid;
 
     public void SetPatientUID(string? patientUid) => this.patientUid = patientUid;
@@ -228,17 +323,74 @@ public class SaveService : Component
     {
         while (true)
         {
-            // 1. attempt
-            if (!string.IsNullOrEmpty(pendingData))
+            // 1. attempt: texts kept aside for a revoked sign-in go first (they are older than any
+            // text pending), then the newest text
+            if (!string.IsNullOrEmpty(pendingData) || resends.Count > 0)
             {
                 m_isSendingData = true;
                 if (simulateEditorOffline && developmentEnvironment)
                 {
                     Log.Error("simulate offline");
                 }
+                else if (resends.Count > 0)
+                {
+                    var resend = resends[0];
+                    var form = new WebForm()
+                        .AddField("userUuid", resend.credential)
+                        .AddField("patientUuid", resend.patientUid)
+                        .AddField("progression", resend.text);
+                    WebRequest? request = null;
+                    WebRequestOperation? operation = null;
+                    uploadState = UploadState.Sending;
+                    try
+                    {
+                        request = WebRequest.Post(UploadUrl, form);
+                        operation = request.SendWebRequest(world);
+                    }
+                    catch (Exception e) when (e is ArgumentException or UriFormatException or InvalidOperationException)
+                    {
+                        Log.Error("Upload of patient data cannot be sent: " + e.Message);
+                    }
+                    if (operation != null) yield return operation;
+                    var outcome = request != null && request.isDone
+                        ? Classify(request.result, request.responseCode, request.downloadHandler.text)
+                        : UploadOutcome.RetryLater;
+                    long status = request?.responseCode ?? 0;
+                    string name = Path.GetFileName(resend.path);
+                    if (outcome == UploadOutcome.RetryLater)
+                    {
+                        failedAttempts++;
+                        Log.Error("HTTP Error saving patient data");
+                    }
+                    else
+                    {
+                        resends.RemoveAt(0);
+                        failedAttempts = 0;
+                        if (outcome == UploadOutcome.Success)
+                        {
+                            lastConfirmationUtc = DateTime.UtcNow;
+                            acceptedPatients.Add(resend.patientUid);
+                            // the server has the text now: the kept copy has done its work
+                            try { File.Delete(resend.path); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+                            keptAsideCount = Math.Max(0, keptAsideCount - 1);
+                            Log.Info("Patient data kept aside as " + name + " sent again after the new sign-in");
+                        }
+                        else
+                        {
+                            lastRefusalUtc = DateTime.UtcNow;
+                            lastRefusalReason = RefusalReason(status, request?.downloadHandler.text);
+                            Log.Error("Patient data kept aside as " + name + " refused again (" + lastRefusalReason + "); it stays kept");
+                        }
+                    }
+                    bool waiting = resends.Count > 0 || !string.IsNullOrEmpty(pendingData);
+                    m_isSendingData = waiting;
+                    uploadState = !waiting ? UploadState.Idle : failedAttempts > 0 ? UploadState.WaitingToRetry : UploadState.Sending;
+                    request?.Dispose();
+                    yield return null;
+                }
                 else
                 {
-                    string inFlight = pendingData;
+                    string inFlight = pendingData!;
                     string? inFlightUuid = pendingUuid, inFlightPatientUid = pendingPatientUid;
                     pendingData = null;
                     uploadState = UploadState.Sending;
@@ -270,6 +422,7 @@ public class SaveService : Component
                             Log.Info("data sent successfully");
                             failedAttempts = 0;
                             lastConfirmationUtc = DateTime.UtcNow;
+                            if (inFlightPatientUid != null) acceptedPatients.Add(inFlightPatientUid);
                             // a text saved during the upload is newer: the file holds it and it must stay
                             if (string.IsNullOrEmpty(pendingData)) file?.Delete();
                             break;
@@ -289,7 +442,7 @@ public class SaveService : Component
                             }
                             break;
                     }
-                    if (string.IsNullOrEmpty(pendingData))
+                    if (string.IsNullOrEmpty(pendingData) && resends.Count == 0)
                     {
                         m_isSendingData = false;
                         uploadState = UploadState.Idle;
@@ -327,16 +480,17 @@ public class SaveService : Component
     /// </summary>
     void OnRefused(string? refusedUuid, string? refusedPatientUid, string text, long status, string? body)
     {
-        string key = ServerInterface.TryReadErrorKey(body) ?? "";
-        lastRefusalReason = key.Length > 0 ? "status " + status + " " + key : "status " + status;
+        lastRefusalReason = RefusalReason(status, body);
         lastRefusalUtc = DateTime.UtcNow;
-        string? kept = file?.KeepRefused(refusedUuid, refusedPatientUid, text);
+        string? kept = file?.KeepRefused(refusedUuid, refusedPatientUid, text, status);
         if (kept != null)
         {
             keptAsideCount++;
             Log.Error("Patient data refused by the server (" + lastRefusalReason + "); it is kept aside as "
-                + Path.GetFileName(kept) + " and not sent again");
+                + Path.GetFileName(kept) + (status == 401 ? " until the next sign-in of its account" : " and not sent again"));
             if (string.IsNullOrEmpty(pendingData)) file?.Delete();
+            // refused for a sign-in that ended while the account is signed in again: sent at once
+            if (status == 401 && signIn is { } current) QueueIfOwned(kept, current.credential, current.accountUuid);
         }
         else
         {

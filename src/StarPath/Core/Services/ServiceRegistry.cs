@@ -3,8 +3,8 @@ using Engine;
 namespace StarPath.Core;
 
 /// <summary>
-/// The one place where the single-instance services' static slots are cleared, so that a new
-/// world (a test, a restart of the first scene) registers fresh services.
+/// The one place where the single-instance services' static slots, and the interface's process-wide
+/// slots, are cleared, so that a new world (a test, a restart of the first scene) registers fresh ones.
 /// </summary>
 public static class ServiceRegistry
 {
@@ -18,6 +18,10 @@ public static class ServiceRegistry
         GameConfigService.ResetInstance();
         StarPath.Story.MusicController.ResetInstance();
         StarPath.Story.IngameMenuController.ResetInstance();
+        // the process-wide slots of the interface (those that name scene objects live in their world)
+        StarPath.Ui.VideoPool.instance = null;
+        StarPath.Ui.DebugText.debugText = "";
+        StarPath.Ui.ProgressionGaugeController.setProgressionGaugeVisibility = null;
     }
 
     /// <summary>

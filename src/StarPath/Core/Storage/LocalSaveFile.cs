@@ -174,12 +174,13 @@ public sealed class LocalSaveFile
 
     /// <summary>
     /// Keeps a text that the server refused for good: written, with its two uuids and in the same
-    /// layout as the save file, to "&lt;name&gt;.refused-&lt;UTC time&gt;" beside it. Such a file is never
-    /// deleted by the application. Returns the kept file's path, or null (logged) when it cannot be written.
+    /// layout as the save file, to "&lt;name&gt;.refused-&lt;status&gt;-&lt;UTC time&gt;" beside it. Such a file
+    /// is deleted only once the server has accepted its text (sent again after a new sign-in).
+    /// Returns the kept file's path, or null (logged) when it cannot be written.
     /// </summary>
-    public string? KeepRefused(string? uuid, string? patientUid, string cryptedData)
+    public string? KeepRefused(string? uuid, string? patientUid, string cryptedData, long status)
     {
-        string target = FreeName(".refused-");
+        string target = FreeName(".refused-" + status.ToString(System.Globalization.CultureInfo.InvariantCulture) + "-");
         var kept = new LocalSaveFile(Path.GetDirectoryName(target) ?? ".", Path.GetFileName(target));
         return kept.Write(uuid, patientUid, cryptedData) ? target : null;
     }
@@ -190,8 +191,20 @@ public sealed class LocalSaveFile
         string folder = Path.GetDirectoryName(FilePath) ?? ".";
         if (!Directory.Exists(folder)) return [];
         return Directory.GetFiles(folder, Path.GetFileName(FilePath) + ".refused-*")
-            .Where(f => !f.EndsWith(".tmp", StringComparison.Ordinal))
-            .OrderBy(f => f, StringComparer.Ordinal);
+            .Where(f => !f.EndsWith(".tmp", StringComparison.Ordinal) && !f.Contains(".damaged-", StringComparison.Ordinal))
+            .OrderBy(File.GetLastWriteTimeUtc).ThenBy(f => f, StringComparer.Ordinal);
+    }
+
+    /// <summary>The status a kept file was refused with, read from its name; 0 when it names none.</summary>
+    public static long RefusedStatusOf(string keptPath)
+    {
+        string name = Path.GetFileName(keptPath);
+        int at = name.LastIndexOf(".refused-", StringComparison.Ordinal);
+        if (at < 0) return 0;
+        var rest = name.AsSpan(at + ".refused-".Length);
+        int dash = rest.IndexOf('-');
+        return dash > 0 && long.TryParse(rest[..dash], System.Globalization.NumberStyles.None,
+            System.Globalization.CultureInfo.InvariantCulture, out long status) ? status : 0;
     }
 
     string FreeName(string kind)

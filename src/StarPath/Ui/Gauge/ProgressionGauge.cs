@@ -254,6 +254,9 @@ public class ProgressionGaugeController : Component
     {
         if (done) return;
         done = true;
-        setProgressionGaugeVisibility?.Invoke(visibility);
+        var set = setProgressionGaugeVisibility;
+        // a menu controller of another world (a test beside this one) is not this screen's menu
+        if (set?.Target is Component menu && (menu.isDestroyed || !ReferenceEquals(menu.world, world))) return;
+        set?.Invoke(visibility);
     }
 }

@@ -15,8 +15,20 @@ public class TooltipSpawner : Component
     public string contentLocKey = "";
     public TooltipContainer? container;
 
-    /// <summary>The one tooltip shown in the whole application, or null.</summary>
-    public static SceneObject? instantiatedTooltip;
+    sealed class Shown
+    {
+        public SceneObject? tooltip;
+    }
+
+    /// <summary>The one tooltip shown in this spawner's world (the whole application), or null.</summary>
+    public SceneObject? instantiatedTooltip
+    {
+        get => world.Slot<Shown>().tooltip;
+        set => world.Slot<Shown>().tooltip = value;
+    }
+
+    /// <summary>The one tooltip shown in a world, or null.</summary>
+    public static SceneObject? ShownTooltip(World world) => world.Slot<Shown>().tooltip;
 
     protected override void Start() => container ??= GetComponentInParent<TooltipContainer>(includeInactive: true);
 

@@ -89,8 +89,17 @@ public class UppercaseInput : Component
 /// </summary>
 public class AndroidInputField : Component
 {
-    /// <summary>The field that opened the keyboard last.</summary>
-    public static AndroidInputField? activeField;
+    sealed class Active
+    {
+        public AndroidInputField? field;
+    }
+
+    /// <summary>The field of this world that opened the keyboard last.</summary>
+    public AndroidInputField? activeField
+    {
+        get => world.Slot<Active>().field;
+        set => world.Slot<Active>().field = value;
+    }
 
     public Button? androidButton;
     public InputField? inputField;

@@ -89,7 +89,11 @@ public class ListIndexConfigurator : Component
     }
 }
 
-/// <summary>Tabs built by the list panel of its object: one selected at a time.</summary>
+/// <summary>
+/// Tabs built by the list panel of its object: one selected at a time. <see cref="selectedIndex"/> is
+/// the selected entry's element index (which starts at the panel's first element index), not its
+/// position in the panel's array.
+/// </summary>
 public class TabPanel : Component
 {
     public ListPanel? listPanel;
@@ -104,11 +108,18 @@ public class TabPanel : Component
 
     public void OnSelectionChanged(int index)
     {
-        if (selectedIndex >= 0) listPanel?.GetElement(selectedIndex).Unselect();
+        if (selectedIndex >= 0) ElementWithIndex(selectedIndex)?.Unselect();
         // selecting the selected tab again unselects it and its own Select goes on to select it again
         if (index == selectedIndex) return;
         selectedIndex = index;
         selectionChangedDelegate?.Invoke(index);
+    }
+
+    ListElement? ElementWithIndex(int elementIndex)
+    {
+        if (listPanel == null) return null;
+        int at = elementIndex - listPanel.firstElementIndex;
+        return at >= 0 && at < listPanel.elements.Length ? listPanel.elements[at] : null;
     }
 }
 

@@ -6,7 +6,8 @@ namespace StarPath.Ui;
 
 /// <summary>
 /// Translates its own text as a wording key and replaces "#" + <see cref="variableName"/> in the
-/// translation with the value of the nearest <see cref="StringDataHolder"/>.
+/// translation with the value of the nearest <see cref="StringDataHolder"/> (with an empty variable
+/// name, every "#").
 /// </summary>
 public class ParamTranslatedText : Component
 {
@@ -21,7 +22,7 @@ public class ParamTranslatedText : Component
         locKey = text.text;
         var translated = Translation.Translate(locKey);
         var holder = GetComponentInParent<StringDataHolder>(includeInactive: true);
-        if (holder != null && variableName.Length > 0) translated = translated.Replace("#" + variableName, holder.value ?? "");
+        if (holder != null) translated = translated.Replace("#" + variableName, holder.value ?? "");
         text.text = translated;
     }
 }

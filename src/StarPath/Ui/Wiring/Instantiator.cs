@@ -21,7 +21,7 @@ public class Instantiator : Component
     {
         if (template == null) return;
         // without an enabled element of that name the copy goes to the scene root
-        var parent = NamedElement.FindObject(instantiationPointId);
+        var parent = NamedElement.FindObject(world, instantiationPointId);
         var copy = world.Instantiate(template, parent);
         var mark = copy.AddComponent<Instantiated>();
         mark.instantiator = this;

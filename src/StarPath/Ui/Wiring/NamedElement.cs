@@ -4,40 +4,34 @@ namespace StarPath.Ui;
 
 /// <summary>
 /// Registers its object under a name while it is enabled, so that other components find places of the
-/// scene by name. The registry is shared by the whole program.
+/// scene by name. The registry belongs to the world: elements of two worlds never meet in it.
 /// </summary>
 public class NamedElement : Component
 {
-    /// <summary>The registered name (set by the authors).</summary>
+    /// <summary>The registered name (set by the authors); it hides the object's name, read as sceneObject.name.</summary>
     public new string name = "";
 
-    /// <summary>The registry: name to scene object. An entry exists while its element is enabled.</summary>
-    public static readonly Dictionary<string, SceneObject> instances = new();
-
-    protected override void OnEnable()
+    sealed class Registry
     {
-        lock (instances) instances[name] = sceneObject;
+        public readonly Dictionary<string, SceneObject> entries = new();
     }
 
-    protected override void OnDisable()
-    {
-        // removes the entry whatever object it holds: the last disabled element of a name wins the removal
-        lock (instances) instances.Remove(name);
-    }
+    /// <summary>The registry of this element's world: name to scene object. An entry exists while its element is enabled.</summary>
+    public Dictionary<string, SceneObject> instances => Instances(world);
 
-    /// <summary>The component of type T on the object registered under the name, or null.</summary>
-    public static T? FindElement<T>(string name) where T : class
-    {
-        SceneObject? obj;
-        lock (instances)
-            if (!instances.TryGetValue(name, out obj)) return null;
-        return obj.destroyed ? null : obj.GetComponent<T>();
-    }
+    /// <summary>The registry of a world.</summary>
+    public static Dictionary<string, SceneObject> Instances(World world) => world.Slot<Registry>().entries;
 
-    /// <summary>The object registered under the name, or null.</summary>
-    public static SceneObject? FindObject(string name)
-    {
-        lock (instances)
-            return instances.TryGetValue(name, out var obj) && !obj.destroyed ? obj : null;
-    }
+    protected override void OnEnable() => instances[name] = sceneObject;
+
+    // removes the entry whatever object it holds: the last disabled element of a name wins the removal
+    protected override void OnDisable() => instances.Remove(name);
+
+    /// <summary>The component of type T on the object registered under the name in a world, or null.</summary>
+    public static T? FindElement<T>(World world, string name) where T : class =>
+        FindObject(world, name)?.GetComponent<T>();
+
+    /// <summary>The object registered under the name in a world, or null.</summary>
+    public static SceneObject? FindObject(World world, string name) =>
+        Instances(world).TryGetValue(name, out var obj) && !obj.destroyed ? obj : null;
 }

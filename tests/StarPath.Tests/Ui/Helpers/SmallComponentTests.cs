@@ -251,4 +251,32 @@ public class SmallComponentTests
         }
         finally { ProgressionGaugeController.setProgressionGaugeVisibility = null; }
     }
+
+    [Fact]
+    public void The_process_wide_slots_are_reset_with_the_services_and_a_menu_of_another_world_is_not_asked()
+    {
+        using var menuWorld = new TestWorld();
+        using var t = new TestWorld();
+        try
+        {
+            var asked = new List<bool>();
+            var menu = menuWorld.world.CreateObject("menu").AddComponent<GaugeMenu>(m => m.asked = asked);
+            ProgressionGaugeController.setProgressionGaugeVisibility = menu.Set;
+            t.world.CreateObject("screen").AddComponent<ProgressionGaugeController>(c => c.visibility = true);
+            Assert.Empty(asked);
+            DebugText.debugText = "left over";
+            VideoPool.instance = t.world.CreateObject("pool").AddComponent<VideoPool>();
+            StarPath.Core.ServiceRegistry.ResetAll();
+            Assert.Null(ProgressionGaugeController.setProgressionGaugeVisibility);
+            Assert.Equal("", DebugText.debugText);
+            Assert.Null(VideoPool.instance);
+        }
+        finally { StarPath.Core.ServiceRegistry.ResetAll(); }
+    }
+
+    sealed class GaugeMenu : Component
+    {
+        public List<bool> asked = null!;
+        public void Set(bool visible) => asked.Add(visible);
+    }
 }

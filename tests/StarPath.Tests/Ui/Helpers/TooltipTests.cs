@@ -20,7 +20,6 @@ public class TooltipTests
     {
         using var words = new WordingTable(new() { ["tip.a"] = "First help", ["tip.b"] = "Second help" });
         using var t = new TestWorld();
-        TooltipSpawner.instantiatedTooltip = null;
         var layer = new UiBuilder(t.world).Layer("screen");
         layer.obj.AddComponent<TooltipContainer>();
         var a = layer.Child("a").Anchor(0, 0).Pos(100, 50).Rotate(10);
@@ -37,17 +36,19 @@ public class TooltipTests
         });
         t.Step();
         first.SpawnTooltip();
-        var shown = TooltipSpawner.instantiatedTooltip!;
+        var shown = TooltipSpawner.ShownTooltip(t.world)!;
         Assert.Same(layer.obj, shown.parent);
         Assert.Equal("First help", shown.GetComponentInChildren<Text>()!.text);
         Assert.Equal(a.rect.position, shown.rectTransform.position);
         Assert.Equal(10f, shown.rectTransform.rotation);
         t.world.Step(0); // spawners run from button clicks inside a frame step
         second.SpawnTooltip();
-        Assert.Null(TooltipSpawner.instantiatedTooltip);
+        Assert.Null(TooltipSpawner.ShownTooltip(t.world));
         Assert.True(shown.destroyed);
         second.SpawnTooltip();
-        Assert.Equal("Second help", TooltipSpawner.instantiatedTooltip!.GetComponentInChildren<Text>()!.text);
-        TooltipSpawner.instantiatedTooltip = null;
+        Assert.Equal("Second help", TooltipSpawner.ShownTooltip(t.world)!.GetComponentInChildren<Text>()!.text);
+        // the slot is the world's: another world shows no tooltip
+        using var other = new TestWorld();
+        Assert.Null(TooltipSpawner.ShownTooltip(other.world));
     }
 }

@@ -77,7 +77,7 @@ public class StackReentryTests
         var template = Make(parts[1], parts.Contains("timed") ? Timed() : null);
         var pushed = parts.Contains("parent") ? f.container.PushScreen(template, null) : f.container.PushScreen(template);
         Assert.Equal(c.expected, f.TakeLog());
-        Assert.Equal(c.slotIsNew ? pushed.sceneObject : null, NamedElement.FindObject(slot));
+        Assert.Equal(c.slotIsNew ? pushed.sceneObject : null, NamedElement.FindObject(f.world, slot));
     }
 
     public sealed record ReentryCase(string name, string[] screens, string[] before, string operation, string[] expected)

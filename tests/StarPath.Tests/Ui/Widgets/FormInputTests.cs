@@ -133,7 +133,7 @@ public class FormInputTests
         var (t, field, input) = KeyboardField(keyboard);
         using var _ = t;
         t.Tap(input.obj.Find("Open")!);
-        Assert.Same(field, AndroidInputField.activeField);
+        Assert.Same(field, field.activeField);
         var handle = field.keyboard!;
         Assert.Equal(new KeyboardRequest("ann@", KeyboardType.EmailAddress, false, true, true, true, "E-mail", 50), handle.request);
         handle.SetText("ann@example.org");

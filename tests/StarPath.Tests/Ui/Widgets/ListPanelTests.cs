@@ -54,8 +54,10 @@ public class ListPanelTests
         Assert.Equal(new[] { 0, 1 }, panel.elements.Select(e => e.elementIndex));
     }
 
-    [Fact]
-    public void Tab_panel_reports_new_selections_and_reselecting_reselects_silently()
+    [Theory]
+    [InlineData(0)]
+    [InlineData(5)] // element indexes 5 to 7 in array places 0 to 2
+    public void Tab_panel_reports_new_selections_and_reselecting_reselects_silently(int first)
     {
         using var t = new TestWorld();
         var obj = t.world.CreateObject("tabs");
@@ -69,6 +71,7 @@ public class ListPanelTests
             panel.listElementTemplate = Entry;
             panel.contentPanel = content;
             panel.defaultElementCount = 3;
+            panel.firstElementIndex = first;
         });
         t.Step();
         var log = new List<string>();
@@ -82,8 +85,8 @@ public class ListPanelTests
         panel.GetElement(1).Select();
         panel.GetElement(2).Select();
         panel.GetElement(2).Select();
-        Assert.Equal(new[] { "changed 1", "1:on", "1:off", "changed 2", "2:on", "2:off", "2:on" }, log);
-        Assert.Equal(2, tabs.selectedIndex);
+        Assert.Equal(new[] { $"changed {first + 1}", "1:on", "1:off", $"changed {first + 2}", "2:on", "2:off", "2:on" }, log);
+        Assert.Equal(first + 2, tabs.selectedIndex);
     }
 
     [Fact]

@@ -8,8 +8,11 @@ namespace StarPath.Tests.Ui.Widgets;
 [Collection(SharedStateCollection.Name)]
 public class TranslatedTextTests
 {
-    [Fact]
-    public void Param_text_translates_its_own_text_and_fills_every_occurrence_from_the_holder()
+    [Theory]
+    [InlineData("email", "Mail sent to ann@example.org. Check ann@example.org, then #other.")]
+    // no variable name: every "#" takes the value
+    [InlineData("", "Mail sent to ann@example.orgemail. Check ann@example.orgemail, then ann@example.orgother.")]
+    public void Param_text_translates_its_own_text_and_fills_every_occurrence_from_the_holder(string variable, string expected)
     {
         using var words = new WordingTable(new()
         {
@@ -19,9 +22,9 @@ public class TranslatedTextTests
         var popup = new UiBuilder(t.world).Layer("popup");
         popup.obj.AddComponent<StringDataHolder>().value = "ann@example.org";
         var label = popup.Child("box").Text("label", "ui.reset.done");
-        t.world.Build(() => label.obj.AddComponent<ParamTranslatedText>().variableName = "email");
+        label.obj.AddComponent<ParamTranslatedText>(p => p.variableName = variable);
         t.Step();
-        Assert.Equal("Mail sent to ann@example.org. Check ann@example.org, then #other.", label.Get<Text>().text);
+        Assert.Equal(expected, label.Get<Text>().text);
         Assert.Equal("ui.reset.done", label.Get<ParamTranslatedText>().locKey);
     }
 

@@ -11,6 +11,22 @@ public class WiringTests
     sealed class Marker : Component { }
 
     [Fact]
+    public void Two_worlds_keep_their_own_elements_of_one_authored_name()
+    {
+        using var a = new TestWorld();
+        using var b = new TestWorld();
+        var inA = a.world.CreateObject("inA");
+        var inB = b.world.CreateObject("inB");
+        inA.AddComponent<NamedElement>(e => e.name = "StarmapPoint");
+        inB.AddComponent<NamedElement>(e => e.name = "StarmapPoint");
+        Assert.Same(inA, NamedElement.FindObject(a.world, "StarmapPoint"));
+        Assert.Same(inB, NamedElement.FindObject(b.world, "StarmapPoint"));
+        inB.SetActive(false);
+        Assert.Same(inA, NamedElement.FindObject(a.world, "StarmapPoint"));
+        Assert.Null(NamedElement.FindObject(b.world, "StarmapPoint"));
+    }
+
+    [Fact]
     public void The_last_enabled_element_of_a_name_is_found_and_disabling_either_removes_it()
     {
         using var t = new TestWorld();
@@ -25,13 +41,13 @@ public class WiringTests
             first.AddComponent<NamedElement>().name = id;
             second.AddComponent<NamedElement>().name = id;
         });
-        Assert.Same(first, NamedElement.FindElement<Marker>(id)!.sceneObject);
+        Assert.Same(first, NamedElement.FindElement<Marker>(t.world, id)!.sceneObject);
         second.SetActive(true);
-        Assert.Null(NamedElement.FindElement<Marker>(id));            // second has no Marker
-        Assert.Same(second, NamedElement.FindElement<NamedElement>(id)!.sceneObject);
+        Assert.Null(NamedElement.FindElement<Marker>(t.world, id));            // second has no Marker
+        Assert.Same(second, NamedElement.FindElement<NamedElement>(t.world, id)!.sceneObject);
         first.SetActive(false);                                          // disabling the other one
-        Assert.Null(NamedElement.FindElement<NamedElement>(id));
-        Assert.Null(NamedElement.FindElement<NamedElement>(Unique("never")));
+        Assert.Null(NamedElement.FindElement<NamedElement>(t.world, id));
+        Assert.Null(NamedElement.FindElement<NamedElement>(t.world, Unique("never")));
     }
 
     [Theory]
