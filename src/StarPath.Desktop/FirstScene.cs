@@ -11,6 +11,9 @@ namespace StarPath.Desktop;
 /// <summary>What the window shows first: the application (or, with --gallery, the widget gallery).</summary>
 public static class FirstScene
 {
+    /// <summary>The environment variable naming an item whose chain opens on a try-out record.</summary>
+    public const string ItemTryOutVariable = "STARPATH_ITEM";
+
     /// <summary>Whether the application runs on its embedded server (no server address, not the gallery).</summary>
     public static bool NeedsEmbeddedServer(DesktopSettings settings) => !settings.gallery && settings.server == null;
 
@@ -55,6 +58,9 @@ public static class FirstScene
         }
         var options = new AppOptions { serverPath = settings.server ?? "", cipherKey = settings.cipherKey, language = settings.lang };
         if (settings.demo != null) Gallery.StoryDemo.Add(world, settings.demo);
+        // STARPATH_ITEM=n opens item n's chain on a try-out record in place of the start screen
+        if (int.TryParse(Environment.GetEnvironmentVariable(ItemTryOutVariable), out int item) && item is >= 1 and <= 32)
+            options.startScreenTemplate = StarPath.Exercises.ItemTryOut.Screen(item);
         if (settings.server != null)
         {
             AppScene.Build(world, options);

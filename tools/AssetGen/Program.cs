@@ -7,7 +7,7 @@ namespace AssetGen;
 /// clips, manuals and the shipped wording; and the configuration tables as code
 /// (src/StarPath/App/Config/DemoTables.cs). The output depends only on the content sources and
 /// this code: fixed seeds, no time stamps, so a second run writes the same bytes.
-/// Usage: AssetGen [repository root] [--only pictures|sounds|voice|manuals|wording|tables|starmap]...
+/// Usage: AssetGen [repository root] [--only pictures|sounds|voice|manuals|wording|tables|starmap|exercises]...
 /// </summary>
 public static class Program
 {
@@ -37,6 +37,7 @@ public static class Program
         if (Want("voice")) Voice.Generate(sources, assets);
         if (Want("manuals")) Manuals.Generate(sources, content, assets);
         if (Want("starmap")) StarmapPictures.Generate(assets);
+        if (Want("exercises")) ExercisePictures.Generate(assets);
         return 0;
     }
 

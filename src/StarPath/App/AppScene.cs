@@ -82,10 +82,10 @@ public static class AppScene
         StoryScreensSetup.Apply(config.screensConfig);
     }
 
-    /// <summary>The exercise configuration from the demo tables (the exercise screens bind their templates).</summary>
+    /// <summary>The exercise configuration from the demo tables, with the exercise screens of the registry.</summary>
     public static InappExercisesConfig ExercisesConfiguration() => new()
     {
-        exercises = DemoTables.Exercises.Select(e => new ExerciseConfig { exerciseIndex = e.item }).ToArray(),
+        exercises = DemoTables.Exercises.Select(e => new ExerciseConfig { exerciseIndex = e.item, exerciseTemplate = ExerciseTemplates.ByName(e.exercise) }).ToArray(),
         exercisesWithDirection = (int[])DemoTables.ExercisesWithDirection.Clone(),
         quotationColors = DemoTables.QuotationColors.Select(c => new Color(c.r, c.g, c.b, c.a)).ToArray(),
         unquotedColor = new Color(DemoTables.UnquotedColor.r, DemoTables.UnquotedColor.g, DemoTables.UnquotedColor.b, DemoTables.UnquotedColor.a),

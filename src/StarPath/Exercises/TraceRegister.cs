@@ -129,8 +129,14 @@ public class TraceRegister : Component
     {
         var stroke = new Trace(sampleTime);
         stroke.points.Add(new ChronologicalPoint(sampleTime, p + offset));
-        indexedTraces.TryAdd(finger, stroke);
-        if (showTrace) NewLine();
+        bool accepted = indexedTraces.TryAdd(finger, stroke);
+        if (showTrace)
+        {
+            // the live line starts at the touch-down, as the replay's does, so that the stroke's first
+            // segment shows while it is drawn
+            var line = NewLine();
+            if (accepted) line.AddPosition(p);
+        }
         AdvanceClock();
     }
 

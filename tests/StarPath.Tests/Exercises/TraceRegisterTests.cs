@@ -74,9 +74,9 @@ public class TraceRegisterTests
         Assert.Equal(t0, s.startTime);
         Assert.Equal(new Vector2[] { new(10, 20), new(11, 21), new(12, 22), new(13, 23) }, s.points.Select(p => p.point));
         Assert.Equal(new[] { t0, t0 + 0.125f, t0 + 0.25f, t0 + 0.5f }, s.points.Select(p => p.timeBeforeAppearance));
-        // drawn while made: the touch-down starts an empty line, moves add to it, the release is not drawn
+        // drawn while made: the touch-down starts the line, moves add to it, the release is not drawn
         var line = Assert.Single(f.register.lines);
-        Assert.Equal(new Vector2[] { new(11, 21), new(12, 22) }, line.positions);
+        Assert.Equal(new Vector2[] { new(10, 20), new(11, 21), new(12, 22) }, line.positions);
     }
 
     [Fact]
@@ -166,8 +166,9 @@ public class TraceRegisterTests
         f.Sample(new(5, 4), TouchPhase.Ended);
         var s = Assert.Single(f.stored);
         Assert.Equal(new Vector2[] { new(3, 4), new(3, 4), new(5, 4) }, s.points.Select(p => p.point));
-        // the dropped touch-down still opened a line
+        // the dropped touch-down still opened a line, an empty one
         Assert.Equal(2, f.register.lines.Count);
+        Assert.Equal(0, f.register.lines[1].positionCount);
     }
 
     [Fact]
