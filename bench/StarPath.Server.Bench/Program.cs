@@ -4,12 +4,16 @@ using System.Net.Http.Headers;
 using System.Text;
 using Microsoft.Extensions.Logging;
 using Npgsql;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
 using StarPath.Server;
 
 // Load benchmark of the web service over loopback HTTP. For each storage engine it measures
 // requests per second and latency of savePatientProgression with a 2 MB progression text and of
 // searchPatient (answering that text), beside the trivial /health request of the same server,
-// and reports each as a ratio to /health measured in the same run.
+// and reports each as a ratio to /health measured in the same run. searchPatient is also given
+// as a ratio to a bare endpoint (a minimal server in this process) that reads the form, reads the
+// same column's bytes from the same database and writes them as the body.
 // Options: --seconds N (per workload, default 5), --concurrency N (default 8).
 // PostgreSQL is measured when STARPATH_TEST_PG is set (scripts/postgres.sh start prints it).
 
@@ -73,12 +77,21 @@ foreach (string engine in engines)
         // warm-up of the server and the client code paths, not measured
         await RunAsync(client, concurrency, 1, 100_000, _ => new HttpRequestMessage(HttpMethod.Get, "health"));
         var health = await RunAsync(client, concurrency, seconds, 500_000, _ => new HttpRequestMessage(HttpMethod.Get, "health"));
+        await using var bare = await BareColumnServer.StartAsync(engine == "postgres" ? pgDb! : null, options.DatabasePath);
+        using var bareClient = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = concurrency, UseProxy = false })
+        {
+            BaseAddress = new Uri(bare.BaseUrl + "/"),
+            Timeout = TimeSpan.FromSeconds(120),
+        };
+        var bareSearch = await RunAsync(bareClient, concurrency, seconds, 5_000, w => Post("column", searchBodies[w]));
         var search = await RunAsync(client, concurrency, seconds, 5_000, w => Post("service/searchPatient", searchBodies[w]));
         // every save keeps its 2 MB in the history table: the count is bounded to keep the disk use small
         var save = await RunAsync(client, concurrency, seconds, 300, w => Post("service/savePatientProgression", saveBodies[w]));
 
         Report(engine, "health (trivial)", health, health);
+        Report(engine, "bare column endpoint", bareSearch, health);
         Report(engine, "searchPatient (2 MB answer)", search, health);
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{engine,-9} searchPatient req/s ÷ bare column endpoint req/s: {search.Rps / bareSearch.Rps:F3}"));
         Report(engine, "savePatientProgression 2 MB", save, health);
     }
     finally
@@ -172,4 +185,56 @@ sealed record Result(double[] SortedMs, double Seconds, long Bytes)
     public double Rps => Count / Seconds;
     public double MegabytesPerSecond => Bytes / Seconds / (1024 * 1024);
     public double P(double q) => Count == 0 ? double.NaN : SortedMs[Math.Min(Count - 1, (int)(q * Count))];
+}
+
+/// <summary>The baseline of the search: the form read, the column's bytes read and written as the body, nothing else.</summary>
+sealed class BareColumnServer : IAsyncDisposable
+{
+    readonly Microsoft.AspNetCore.Builder.WebApplication app;
+    public string BaseUrl { get; }
+
+    BareColumnServer(Microsoft.AspNetCore.Builder.WebApplication app, string url)
+    {
+        this.app = app;
+        BaseUrl = url;
+    }
+
+    const string Query = "FROM patients p JOIN progression_history h ON h.id = (SELECT MAX(x.id) FROM progression_history x WHERE x.patient_uuid = p.uuid) WHERE p.patient_num = @n";
+
+    public static async Task<BareColumnServer> StartAsync(string? pg, string sqlitePath)
+    {
+        var builder = Microsoft.AspNetCore.Builder.WebApplication.CreateSlimBuilder();
+        builder.Logging.ClearProviders();
+        builder.WebHost.UseUrls("http://127.0.0.1:0");
+        var app = builder.Build();
+        var pgSource = pg is null ? null : NpgsqlDataSource.Create(pg);
+        string sqlite = new Microsoft.Data.Sqlite.SqliteConnectionStringBuilder { DataSource = sqlitePath, Mode = Microsoft.Data.Sqlite.SqliteOpenMode.ReadOnly, Pooling = true }.ToString();
+        app.MapPost("/column", async (Microsoft.AspNetCore.Http.HttpContext ctx) =>
+        {
+            var form = await ctx.Request.ReadFormAsync();
+            string num = form["patientNum"].ToString();
+            System.Data.Common.DbConnection c = pgSource is not null ? pgSource.CreateConnection() : new Microsoft.Data.Sqlite.SqliteConnection(sqlite);
+            await using (c)
+            {
+                await c.OpenAsync();
+                await using var cmd = c.CreateCommand();
+                cmd.CommandText = (pgSource is not null ? "SELECT convert_to(h.progression, 'UTF8') " : "SELECT CAST(h.progression AS BLOB) ") + Query;
+                var p = cmd.CreateParameter();
+                p.ParameterName = "@n";
+                p.Value = num;
+                cmd.Parameters.Add(p);
+                await using var r = await cmd.ExecuteReaderAsync();
+                await r.ReadAsync();
+                byte[] bytes = r.GetFieldValue<byte[]>(0);
+                ctx.Response.ContentType = "application/json; charset=utf-8";
+                ctx.Response.ContentLength = bytes.Length;
+                await ctx.Response.Body.WriteAsync(bytes);
+            }
+        });
+        await app.StartAsync();
+        var address = app.Urls.First();
+        return new BareColumnServer(app, address);
+    }
+
+    public async ValueTask DisposeAsync() => await app.DisposeAsync();
 }

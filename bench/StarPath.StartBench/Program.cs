@@ -46,23 +46,19 @@ public static class Program
             // the first run of each creates the data folder, the server database and the OS's caches
             Run(bare, 1); Run(desktop, 1);
 
-            Console.WriteLine($"# {runs} runs each, medians; ratio = application / bare window");
-            var bareStart = Median(runs, () => Run(bare, 1));
-            var appStart = Median(runs, () => Run(desktop, 1));
-            Report("process start to first frame (ms)", appStart.firstFrameMs, bareStart.firstFrameMs);
-            Report("one-frame run, wall (ms)", appStart.wallMs, bareStart.wallMs);
-            Report("start screen with the service state (ms)", Median(runs, () => Run(desktop, 1, waitForServices: true)).servicesMs, bareStart.firstFrameMs);
+            Console.WriteLine($"# {runs} runs each, taken in turns, medians; ratio = application / bare window");
+            var start = Interleaved(runs, () => Run(bare, 1), () => Run(desktop, 1), () => Run(desktop, 1, waitForServices: true));
+            Report("process start to first frame (ms)", start[1].firstFrameMs, start[0].firstFrameMs);
+            Report("one-frame run, wall (ms)", start[1].wallMs, start[0].wallMs);
+            Report("start screen with the service state (ms)", start[2].servicesMs, start[0].firstFrameMs);
 
             int idleRuns = Math.Max(1, runs / 2);
-            var bareIdle = Median(idleRuns, () => Run(bare, 600));
-            var bareIdleMsaa = Median(idleRuns, () => Run(new Command(self, "bare", "600", "--msaa"), 600));
-            var appIdle = Median(idleRuns, () => Run(desktop, 600));
-            var appIdleMsaa = Median(idleRuns, () => Run(desktop.With("--multisample=on"), 600));
-            var appIdleNoMsaa = Median(idleRuns, () => Run(desktop.With("--multisample=off"), 600));
-            Report("600 idle frames, CPU user+system (ms), default settings", appIdle.cpuMs, bareIdle.cpuMs);
-            Report("600 idle frames, CPU (ms), multisampling off", appIdleNoMsaa.cpuMs, bareIdle.cpuMs);
-            Report("600 idle frames, CPU (ms), multisampling on", appIdleMsaa.cpuMs, bareIdle.cpuMs);
-            Report("600 idle frames, CPU (ms), bare window with multisampling", bareIdleMsaa.cpuMs, bareIdle.cpuMs);
+            var idle = Interleaved(idleRuns, () => Run(bare, 600), () => Run(new Command(self, "bare", "600", "--msaa"), 600),
+                () => Run(desktop, 600), () => Run(desktop.With("--multisample=on"), 600), () => Run(desktop.With("--multisample=off"), 600));
+            Report("600 idle frames, CPU user+system (ms), default settings", idle[2].cpuMs, idle[0].cpuMs);
+            Report("600 idle frames, CPU (ms), multisampling off", idle[4].cpuMs, idle[0].cpuMs);
+            Report("600 idle frames, CPU (ms), multisampling on", idle[3].cpuMs, idle[0].cpuMs);
+            Report("600 idle frames, CPU (ms), bare window with multisampling", idle[1].cpuMs, idle[0].cpuMs);
             return 0;
         }
         finally
@@ -81,11 +77,14 @@ public static class Program
     static void Report(string what, double app, double baseline) =>
         Console.WriteLine($"{what,-62} {app,9:0.0} vs {baseline,9:0.0}   ratio {app / baseline:0.00}x");
 
-    static Timing Median(int runs, Func<Timing> run)
+    /// <summary>Runs each program in turn, so that a busy moment of the machine falls on all of them; the medians of each.</summary>
+    static Timing[] Interleaved(int runs, params Func<Timing>[] programs)
     {
-        var all = Enumerable.Range(0, runs).Select(_ => run()).ToList();
+        var all = programs.Select(_ => new List<Timing>()).ToArray();
+        for (int r = 0; r < runs; r++)
+            for (int p = 0; p < programs.Length; p++) all[p].Add(programs[p]());
         static double Mid(IEnumerable<double> v) { var s = v.OrderBy(x => x).ToList(); return s[s.Count / 2]; }
-        return new Timing(Mid(all.Select(t => t.firstFrameMs)), Mid(all.Select(t => t.wallMs)), Mid(all.Select(t => t.cpuMs)), Mid(all.Select(t => t.servicesMs)));
+        return all.Select(a => new Timing(Mid(a.Select(t => t.firstFrameMs)), Mid(a.Select(t => t.wallMs)), Mid(a.Select(t => t.cpuMs)), Mid(a.Select(t => t.servicesMs)))).ToArray();
     }
 
     /// <summary>Runs one process to its end; times are measured here, from the moment it is launched.</summary>

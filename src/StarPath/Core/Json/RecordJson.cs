@@ -250,7 +250,7 @@ public static class RecordJson
             var parts = new JsonTextOut[value.Length];
             Parallel.For(0, value.Length, i =>
             {
-                var part = new JsonTextOut(4096) { parallelRecords = false };
+                var part = new JsonTextOut(1 << 16) { parallelRecords = false };
                 element.Write(part, value[i]);
                 parts[i] = part;
             });
