@@ -88,6 +88,13 @@ public sealed class WebRequest : IDisposable, IYieldInstruction
     /// <summary>Seconds before the request gives up with a connection error; 0 means no limit.</summary>
     public float timeout = 100;
 
+    /// <summary>
+    /// Seconds without a byte moving (of the body sent, or of the answer) before the request gives up
+    /// with a connection error; 0 means no such limit. A large body on a slow link then takes as long
+    /// as it needs, as long as it keeps moving; set <see cref="timeout"/> to 0 with it.
+    /// </summary>
+    public float idleTimeout;
+
     public WebRequestResult result { get; private set; } = WebRequestResult.InProgress;
     /// <summary>HTTP status of the answer, 0 when none arrived.</summary>
     public long responseCode { get; private set; }
@@ -117,6 +124,14 @@ public sealed class WebRequest : IDisposable, IYieldInstruction
 
     /// <summary>A form post: the fields in the order of the form, URL-encoded.</summary>
     public static WebRequest Post(string url, WebForm form) => new(url, "POST", form ?? throw new ArgumentNullException(nameof(form)));
+
+    /// <summary>Times out only when no byte has moved for the given seconds, never on the whole exchange.</summary>
+    public WebRequest WithIdleTimeout(float seconds)
+    {
+        timeout = 0;
+        idleTimeout = seconds;
+        return this;
+    }
 
     public void SetRequestHeader(string name, string value) => requestHeaders.Add(new(name, value));
 
@@ -162,7 +177,7 @@ public sealed class WebRequest : IDisposable, IYieldInstruction
         var message = new HttpRequestMessage(method == "POST" ? HttpMethod.Post : HttpMethod.Get, uri);
         if (form != null)
         {
-            message.Content = new ByteArrayContent(Encoding.UTF8.GetBytes(form.Encode()));
+            message.Content = new ProgressContent(Encoding.UTF8.GetBytes(form.Encode()), this);
             message.Content.Headers.ContentType = new MediaTypeHeaderValue("application/x-www-form-urlencoded");
         }
         message.Headers.ExpectContinue = useExpect100Continue;
@@ -172,19 +187,32 @@ public sealed class WebRequest : IDisposable, IYieldInstruction
         return message;
     }
 
+    // cancelled when no byte has moved for idleTimeout seconds; pushed back on every chunk
+    CancellationTokenSource? idle;
+
+    /// <summary>Bytes moved: the idle limit starts again.</summary>
+    internal void Progress()
+    {
+        try { if (idleTimeout > 0) idle?.CancelAfter(TimeSpan.FromSeconds(idleTimeout)); }
+        catch (ObjectDisposedException) { }
+    }
+
     async Task Exchange(World world, HttpRequestMessage message)
     {
         var outcome = new Outcome();
         using var timer = timeout > 0 ? new CancellationTokenSource(TimeSpan.FromSeconds(timeout)) : new CancellationTokenSource();
-        using var linked = CancellationTokenSource.CreateLinkedTokenSource(cancel.Token, timer.Token);
+        using var idleTimer = idleTimeout > 0 ? new CancellationTokenSource(TimeSpan.FromSeconds(idleTimeout)) : new CancellationTokenSource();
+        idle = idleTimer;
+        using var linked = CancellationTokenSource.CreateLinkedTokenSource(cancel.Token, timer.Token, idleTimer.Token);
         try
         {
             using var response = await client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, linked.Token).ConfigureAwait(false);
+            Progress();
             outcome.code = (long)response.StatusCode;
             outcome.headers = ReadHeaders(response);
             try
             {
-                outcome.body = await response.Content.ReadAsByteArrayAsync(linked.Token).ConfigureAwait(false);
+                outcome.body = await ReadBody(response.Content, linked.Token).ConfigureAwait(false);
                 if ((int)response.StatusCode >= 400)
                 {
                     outcome.result = WebRequestResult.ProtocolError;
@@ -201,7 +229,10 @@ public sealed class WebRequest : IDisposable, IYieldInstruction
         catch (OperationCanceledException)
         {
             outcome.result = WebRequestResult.ConnectionError;
-            outcome.error = cancel.IsCancellationRequested ? "Request aborted" : "Request timeout";
+            outcome.error = cancel.IsCancellationRequested ? "Request aborted"
+                : idleTimer.IsCancellationRequested && !timer.IsCancellationRequested
+                    ? "Request timeout: no data moved for " + idleTimeout.ToString(System.Globalization.CultureInfo.InvariantCulture) + " s"
+                    : "Request timeout";
         }
         catch (HttpRequestException e)
         {
@@ -215,10 +246,58 @@ public sealed class WebRequest : IDisposable, IYieldInstruction
         }
         finally
         {
+            idle = null;
             message.Dispose();
         }
         world.Post(() => Complete(outcome));
         transportFinished = true;
+    }
+
+    /// <summary>The answer's body, read in chunks so that each one counts as progress.</summary>
+    async Task<byte[]> ReadBody(HttpContent content, CancellationToken ct)
+    {
+        await using var stream = await content.ReadAsStreamAsync(ct).ConfigureAwait(false);
+        using var body = content.Headers.ContentLength is long n and > 0 and < int.MaxValue ? new MemoryStream((int)n) : new MemoryStream();
+        var buffer = new byte[64 * 1024];
+        int read;
+        while ((read = await stream.ReadAsync(buffer, ct).ConfigureAwait(false)) > 0)
+        {
+            body.Write(buffer, 0, read);
+            Progress();
+        }
+        return body.Length == body.Capacity ? body.GetBuffer() : body.ToArray();
+    }
+
+    /// <summary>A request body written in chunks, each one counting as progress of the request.</summary>
+    sealed class ProgressContent : HttpContent
+    {
+        readonly byte[] bytes;
+        readonly WebRequest owner;
+
+        public ProgressContent(byte[] bytes, WebRequest owner)
+        {
+            this.bytes = bytes;
+            this.owner = owner;
+        }
+
+        protected override Task SerializeToStreamAsync(Stream stream, System.Net.TransportContext? context) =>
+            SerializeToStreamAsync(stream, context, CancellationToken.None);
+
+        protected override async Task SerializeToStreamAsync(Stream stream, System.Net.TransportContext? context, CancellationToken ct)
+        {
+            const int chunk = 64 * 1024;
+            for (int at = 0; at < bytes.Length; at += chunk)
+            {
+                await stream.WriteAsync(bytes.AsMemory(at, Math.Min(chunk, bytes.Length - at)), ct).ConfigureAwait(false);
+                owner.Progress();
+            }
+        }
+
+        protected override bool TryComputeLength(out long length)
+        {
+            length = bytes.Length;
+            return true;
+        }
     }
 
     static string Describe(HttpRequestException e) => e.HttpRequestError switch

@@ -50,6 +50,42 @@ public sealed class LoopbackServer : IAsyncLifetime
             await Task.Delay(TimeSpan.FromSeconds(20), ctx.RequestAborted);
             return Results.Text("late");
         });
+        // an answer that trickles: a few bytes every 200 ms for about 3 s
+        app.MapGet("/trickle", async (HttpContext ctx) =>
+        {
+            ctx.Response.ContentType = "text/plain";
+            for (int i = 0; i < 15; i++)
+            {
+                await ctx.Response.WriteAsync("0123456789", ctx.RequestAborted);
+                await ctx.Response.Body.FlushAsync(ctx.RequestAborted);
+                await Task.Delay(200, ctx.RequestAborted);
+            }
+        });
+        // an answer that starts, then stalls
+        app.MapGet("/stall", async (HttpContext ctx) =>
+        {
+            await ctx.Response.WriteAsync("start", ctx.RequestAborted);
+            await ctx.Response.Body.FlushAsync(ctx.RequestAborted);
+            await Task.Delay(TimeSpan.FromSeconds(20), ctx.RequestAborted);
+        });
+        // a body read slowly, 256 KB every 40 ms, as over a slow link; "stall" reads nothing of it
+        app.MapPost("/slow-read/{how}", async (HttpContext ctx, string how) =>
+        {
+            if (how == "stall")
+            {
+                await Task.Delay(TimeSpan.FromSeconds(20), ctx.RequestAborted);
+                return Results.Text("late");
+            }
+            var buffer = new byte[256 * 1024];
+            long total = 0;
+            int n;
+            while ((n = await ctx.Request.Body.ReadAsync(buffer, ctx.RequestAborted)) > 0)
+            {
+                total += n;
+                await Task.Delay(40, ctx.RequestAborted);
+            }
+            return Results.Text("read " + total);
+        });
         app.MapPost("/form", async (HttpContext ctx) =>
         {
             using var reader = new StreamReader(ctx.Request.Body, Encoding.UTF8);

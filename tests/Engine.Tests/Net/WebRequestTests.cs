@@ -95,6 +95,45 @@ public class WebRequestTests : IClassFixture<LoopbackServer>
     }
 
     [Fact]
+    public void Idle_limit_lets_a_slow_but_moving_answer_finish_and_stops_a_stalled_one()
+    {
+        using var t = new TestWorld();
+        var started = DateTime.UtcNow;
+        using var moving = Run(t, WebRequest.Get(server.baseUrl + "/trickle").WithIdleTimeout(1));
+        Assert.Equal(WebRequestResult.Success, moving.result);
+        Assert.Equal(150, moving.downloadHandler.text.Length);
+        Assert.True(DateTime.UtcNow - started > TimeSpan.FromSeconds(2)); // longer than the idle limit, and it finished
+
+        // the same answer under a limit on the whole exchange fails
+        using var whole = WebRequest.Get(server.baseUrl + "/trickle");
+        whole.timeout = 1;
+        Run(t, whole);
+        Assert.Equal((WebRequestResult.ConnectionError, "Request timeout"), (whole.result, whole.error));
+
+        started = DateTime.UtcNow;
+        using var stalled = Run(t, WebRequest.Get(server.baseUrl + "/stall").WithIdleTimeout(0.5f));
+        Assert.Equal(WebRequestResult.ConnectionError, stalled.result);
+        Assert.Contains("no data moved for 0.5 s", stalled.error);
+        Assert.True(DateTime.UtcNow - started < TimeSpan.FromSeconds(10));
+    }
+
+    [Fact]
+    public void Idle_limit_lets_a_large_body_go_out_slowly_and_stops_one_that_stalls()
+    {
+        using var t = new TestWorld();
+        var form = new WebForm().AddField("progression", new string('a', 24 * 1024 * 1024));
+        var started = DateTime.UtcNow;
+        using var slow = Run(t, WebRequest.Post(server.baseUrl + "/slow-read/slow", form).WithIdleTimeout(2));
+        Assert.Equal(WebRequestResult.Success, slow.result);
+        Assert.Equal("read " + form.Encode().Length, slow.downloadHandler.text);
+        Assert.True(DateTime.UtcNow - started > TimeSpan.FromSeconds(2.5));
+
+        using var stalled = Run(t, WebRequest.Post(server.baseUrl + "/slow-read/stall", form).WithIdleTimeout(1));
+        Assert.Equal(WebRequestResult.ConnectionError, stalled.result);
+        Assert.Contains("no data moved", stalled.error);
+    }
+
+    [Fact]
     public void Outcome_becomes_visible_only_inside_a_frame_step_on_the_world_thread()
     {
         using var t = new TestWorld();

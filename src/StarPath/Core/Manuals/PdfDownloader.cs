@@ -34,7 +34,7 @@ public class PdfDownloader : Component
             try
             {
                 // the name is one path segment of the address, whatever it holds
-                request = WebRequest.Get(domain + pdfFolderPath + Uri.EscapeDataString(name));
+                request = WebRequest.Get(domain + pdfFolderPath + Uri.EscapeDataString(name)).WithIdleTimeout(ServerInterface.TransferIdleTimeout);
                 operation = request.SendWebRequest(world);
             }
             catch (Exception e) when (e is ArgumentException or UriFormatException or InvalidOperationException)

@@ -12,6 +12,12 @@ public static class ServerInterface
     public const string OfflineErrorKey = "ui.connexion.error3";
 
     /// <summary>
+    /// Seconds without a byte moving before a record upload or a download gives up. These have no
+    /// limit on the whole exchange: a record of tens of megabytes on a slow link takes what it takes.
+    /// </summary>
+    public const float TransferIdleTimeout = 30;
+
+    /// <summary>
     /// The text shown for a server error message: "#key#" names a wording key and gives its
     /// translation; any other message (or none) gives the translation of "ui.error.unknown".
     /// </summary>

@@ -92,7 +92,7 @@ public partial class DataService : Component
             WebRequestOperation? operation = null;
             try
             {
-                request = WebRequest.Get(domain + getDataPath);
+                request = WebRequest.Get(domain + getDataPath).WithIdleTimeout(ServerInterface.TransferIdleTimeout);
                 operation = request.SendWebRequest(world);
             }
             catch (Exception e) when (e is ArgumentException or UriFormatException or InvalidOperationException)
@@ -197,7 +197,7 @@ public partial class DataService : Component
         if (importRequestCount != 0) return;
         try
         {
-            WebRequest.Get(domain + getDataPath).SendWebRequest(world).completed += OnRequestCompleted;
+            WebRequest.Get(domain + getDataPath).WithIdleTimeout(ServerInterface.TransferIdleTimeout).SendWebRequest(world).completed += OnRequestCompleted;
         }
         catch (Exception e) when (e is ArgumentException or UriFormatException or InvalidOperationException)
         {

@@ -62,6 +62,8 @@ public class SaveService : Component
     internal float retryDelay = 1f;
     /// <summary>The longest wait between two attempts after temporary failures, in seconds.</summary>
     internal float maxRetryDelay = 60f;
+    /// <summary>Seconds without a byte of the upload moving before the attempt gives up (no limit on the whole upload).</summary>
+    internal float uploadIdleTimeout = ServerInterface.TransferIdleTimeout;
 
     int failedAttempts;
 
@@ -100,6 +102,12 @@ public class SaveService : Component
     /// <summary>The status and error key of the last refusal, e.g. "status 404 ui.error.unknownPatient", or null.</summary>
     public string? lastRefusalReason { get; private set; }
 
+    /// <summary>Saves made on this device that the service has not confirmed yet (the newest text carries them all).</summary>
+    public int savesWaiting { get; private set; }
+
+    /// <summary>When the record was last saved on this device (UTC), or null when it has not been during this run.</summary>
+    public DateTime? lastSaveUtc { get; private set; }
+
     /// <summary>The local save file's full path (known once the service has started).</summary>
     public string? LocalSaveFilePath => file?.FilePath;
 
@@ -127,7 +135,11 @@ public class SaveService : Component
         {
             uuid = left.uuid;
             patientUid = left.patientUid;
-            if (left.pendingData.Length > 0) SetPending(left.pendingData);
+            if (left.pendingData.Length > 0)
+            {
+                SetPending(left.pendingData);
+                savesWaiting = 1;
+            }
         }
         keptAsideCount = file.RefusedFiles().Count();
         uploadLoop = StartRoutine(UploadLoop());
@@ -153,6 +165,8 @@ public class SaveService : Component
         string text = file.WriteRecord(uuid, patientUid, cipher, currentPatient, lastTextLength) ?? cipher.EncryptPatientData(currentPatient);
         lastTextLength = text.Length;
         SetPending(text);
+        savesWaiting++;
+        lastSaveUtc = DateTime.UtcNow;
     }
 
     /// <summary>The length of the last text saved, to size the next one's buffer.</summary>
@@ -344,7 +358,7 @@ public class SaveService : Component
                     uploadState = UploadState.Sending;
                     try
                     {
-                        request = WebRequest.Post(UploadUrl, form);
+                        request = WebRequest.Post(UploadUrl, form).WithIdleTimeout(uploadIdleTimeout);
                         operation = request.SendWebRequest(world);
                     }
                     catch (Exception e) when (e is ArgumentException or UriFormatException or InvalidOperationException)
@@ -392,6 +406,7 @@ public class SaveService : Component
                 {
                     string inFlight = pendingData!;
                     string? inFlightUuid = pendingUuid, inFlightPatientUid = pendingPatientUid;
+                    int savesInFlight = savesWaiting;
                     pendingData = null;
                     uploadState = UploadState.Sending;
 
@@ -403,7 +418,7 @@ public class SaveService : Component
                     WebRequestOperation? operation = null;
                     try
                     {
-                        request = WebRequest.Post(UploadUrl, form);
+                        request = WebRequest.Post(UploadUrl, form).WithIdleTimeout(uploadIdleTimeout);
                         operation = request.SendWebRequest(world);
                     }
                     catch (Exception e) when (e is ArgumentException or UriFormatException or InvalidOperationException)
@@ -422,12 +437,14 @@ public class SaveService : Component
                             Log.Info("data sent successfully");
                             failedAttempts = 0;
                             lastConfirmationUtc = DateTime.UtcNow;
+                            savesWaiting = Math.Max(0, savesWaiting - savesInFlight);
                             if (inFlightPatientUid != null) acceptedPatients.Add(inFlightPatientUid);
                             // a text saved during the upload is newer: the file holds it and it must stay
                             if (string.IsNullOrEmpty(pendingData)) file?.Delete();
                             break;
                         case UploadOutcome.Refused:
                             failedAttempts = 0;
+                            savesWaiting = Math.Max(0, savesWaiting - savesInFlight);
                             OnRefused(inFlightUuid, inFlightPatientUid, inFlight, status, request?.downloadHandler.text);
                             break;
                         default:
