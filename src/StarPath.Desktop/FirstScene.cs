@@ -26,7 +26,7 @@ public static class FirstScene
     {
         try
         {
-            System.Runtime.CompilerServices.RuntimeHelpers.RunClassConstructor(typeof(StartScreenTemplate).TypeHandle);
+            System.Runtime.CompilerServices.RuntimeHelpers.RunClassConstructor(typeof(StarPath.Screens.LoginScreenTemplate).TypeHandle);
             System.Runtime.CompilerServices.RuntimeHelpers.RunClassConstructor(typeof(Theme).TypeHandle);
             _ = AppScene.ExercisesConfiguration();
             _ = System.Text.Json.JsonDocument.Parse("{\"a\":[1.5,\"b\"]}");
@@ -38,7 +38,7 @@ public static class FirstScene
         }
     }
 
-    /// <summary>Whether the start screen shows the services' state: content received and the version checked.</summary>
+    /// <summary>Whether the services the first screen relies on are ready: content received and the version checked.</summary>
     public static bool ServicesShown() =>
         DataService.instance is { dataReceived: true } && VersionService.instance is { checkDone: true };
 

@@ -18,7 +18,7 @@ public sealed class AppOptions
     public string? cipherKey;
     /// <summary>Interface language code ("fr" default, "en").</summary>
     public string? language;
-    /// <summary>The screen the screen container shows first; null: the start screen.</summary>
+    /// <summary>The screen the screen container shows first; null: the sign-in.</summary>
     public Template? startScreenTemplate;
 }
 
@@ -55,11 +55,12 @@ public static class AppScene
             wording.selectedLanguage = Math.Max(0, Array.IndexOf(LanguageCodes, options.language ?? "fr"));
             if (options.cipherKey != null) services.GetComponent<SaveService>()!.cryptoString = options.cipherKey;
             ApplyConfiguration(services.GetComponent<GameConfigService>()!);
+            services.GetComponent<VersionService>()!.versionPopupTemplate = StarPath.Screens.VersionPopupTemplate.template;
             services.GetComponent<DataService>()!.globalConfig = ExercisesConfiguration();
         });
     }
 
-    /// <summary>The interface layer with the screen container and its start screen.</summary>
+    /// <summary>The interface layer with the screen container and its start screen (the sign-in).</summary>
     public static SceneObject BuildScreens(World world, AppOptions options)
     {
         var ui = new UiBuilder(world);
@@ -69,7 +70,7 @@ public static class AppScene
         scaler.referenceResolution = new System.Numerics.Vector2(1280, 800);
         scaler.matchWidthOrHeight = 0.5f;
         var container = layer.Child("ScreenContainer").Stretch();
-        container.obj.AddComponent<ScreenContainer>().startScreenTemplate = options.startScreenTemplate ?? StartScreenTemplate.template;
+        container.obj.AddComponent<ScreenContainer>().startScreenTemplate = options.startScreenTemplate ?? StarPath.Screens.LoginScreenTemplate.template;
         return layer.obj;
     }
 

@@ -4,6 +4,7 @@ using Engine.Ui;
 using Engine.Ui.Widgets;
 using StarPath.App;
 using StarPath.Core;
+using StarPath.Screens;
 using StarPath.Server;
 using StarPath.Tests.Core;
 using StarPath.Tests.Services;
@@ -17,12 +18,12 @@ public class AppSceneTests : ServicesTest, IClassFixture<ContentServer>
 
     public AppSceneTests(ContentServer server) => this.server = server;
 
-    (Engine.Headless.TestWorld tw, StartScreen screen) StartApp()
+    (Engine.Headless.TestWorld tw, LoginForm screen) StartApp()
     {
         var tw = NewWorld();
         AppScene.Build(tw.world, new AppOptions { serverPath = server.baseUrl + "/" });
         tw.Step(2);
-        var screen = tw.world.FindAll<StartScreen>().Single();
+        var screen = tw.world.FindAll<LoginForm>().Single();
         return (tw, screen);
     }
 
@@ -46,29 +47,32 @@ public class AppSceneTests : ServicesTest, IClassFixture<ContentServer>
     [Theory]
     [InlineData(ServerOptions.DefaultDemoPassword, true)]
     [InlineData("Wrong1234", false)]
-    public void Start_screen_signs_in_with_the_keyboard(string password, bool accepted)
+    public void Sign_in_is_the_first_screen_and_signs_in_with_the_keyboard(string password, bool accepted)
     {
-        var (tw, screen) = StartApp();
+        var (tw, form) = StartApp();
         Assert.True(WaitReal(tw, () => WordingService.instance!.loaded && DataService.instance!.dataReceived));
-        tw.Tap(screen.loginField!.sceneObject);
+        Assert.True(form.loginInput!.isFocused); // the login has the focus from the start
         tw.Type(ServerOptions.DefaultDemoLogin);
         tw.PressKey(Key.Tab);
-        Assert.True(screen.passwordField!.isFocused);
+        Assert.True(form.passwordInput!.isFocused);
         tw.Type(password);
         tw.PressKey(Key.Enter);
-        Assert.Equal(ServerOptions.DefaultDemoLogin, screen.loginField.text);
-        Assert.True(WaitReal(tw, () => !screen.accountText!.text.StartsWith(WordingService.Translate("ui.home.signingin")!) && screen.accountText.text != ""));
-        var signedIn = WordingService.Translate("ui.home.signedin")!;
+        Assert.True(form.busy);
+        Assert.True(WaitReal(tw, () => !form.busy));
+        tw.Step(3);
+        var container = tw.world.FindAll<StarPath.Ui.ScreenContainer>().Single();
         if (accepted)
         {
-            Assert.StartsWith(signedIn, screen.accountText!.text);
-            Assert.Contains(ServerOptions.DefaultDemoLogin, screen.accountText.text);
+            Assert.Equal("login,home", string.Join(",", container.screenStack.Select(s => s.id)));
             Assert.Equal(ServerOptions.DefaultDemoLogin, AccountService.instance!.email);
         }
         else
         {
-            Assert.DoesNotContain(signedIn, screen.accountText!.text);
-            Assert.DoesNotContain("#", screen.accountText.text); // a translated refusal, not its key
+            Assert.Equal("login", string.Join(",", container.screenStack.Select(s => s.id)));
+            Assert.True(form.errorText!.sceneObject.activeSelf);
+            Assert.Equal(WordingService.Translate("ui.connexion.error.credentials"), form.errorText.text);
+            Assert.Equal(ServerOptions.DefaultDemoLogin, form.loginInput.text); // nothing typed is lost
+            Assert.Equal(password, form.passwordInput.text);
             Assert.Null(AccountService.instance!.uuid);
         }
     }

@@ -33,6 +33,9 @@ public sealed class RecordingRelay : IDisposable
 
     public string baseUrl { get; }
 
+    /// <summary>While set, the server's answers are held back (not lost): a test makes an answer come late.</summary>
+    public volatile bool holdAnswers;
+
     /// <param name="answer">When given, nothing is forwarded either: each request gets this status
     /// and JSON body, as a server answering in a way the real one does not.</param>
     public RecordingRelay(string targetBaseUrl, bool unavailable = false, Func<WireRequest, (int status, string body)>? answer = null)
@@ -85,6 +88,7 @@ public sealed class RecordingRelay : IDisposable
             while ((n = await from.ReadAsync(buffer, stop.Token)) > 0)
             {
                 if (record != null) lock (record) record.Write(buffer, 0, n);
+                while (record == null && holdAnswers) await Task.Delay(5, stop.Token);
                 await to.WriteAsync(buffer.AsMemory(0, n), stop.Token);
             }
         }

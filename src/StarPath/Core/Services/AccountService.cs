@@ -116,6 +116,31 @@ public class AccountService : Component
         Send("resetPassword", form, request => resultDelegate?.Invoke(ReadOrOffline(request, "Password reset")));
     }
 
+    /// <summary>
+    /// Finishes a password reset with the code the reset mail holds and a new password. Failures as
+    /// for the password change: "ui.connexion.error3" when offline or unreadable, else the server's text.
+    /// </summary>
+    public void ConfirmPasswordReset(string code, string newPassword, Action<RequestResult>? resultDelegate)
+    {
+        var form = new WebForm().AddField("code", code).AddField("newPassword", newPassword);
+        Send("confirmPasswordReset", form, request => resultDelegate?.Invoke(ReadOrOffline(request, "Password reset confirmation")));
+    }
+
+    /// <summary>
+    /// Forgets the signed-in identity, the session being played and the patient in use, so that the
+    /// next user of the device starts signed out. A record waiting for upload is still sent.
+    /// </summary>
+    public void SignOut()
+    {
+        uuid = null;
+        email = null;
+        firstname = null;
+        lastname = null;
+        serviceId = 0;
+        currentSession = null;
+        SaveService.instance?.ClearPatientData();
+    }
+
     public void AddPatient(PatientData patientData, Action<RequestResult>? resultDelegate)
     {
         string progression;

@@ -9,6 +9,9 @@ using T = StarPath.Ui.Theme.Therapist;
 
 namespace StarPath.Screens.Kit;
 
+/// <summary>Marks a popup shown outside the screen stack, over everything: the keys of the screens under it wait while it is shown.</summary>
+public class KitOverlay : Component { }
+
 /// <summary>Shows its ring while its control holds the keyboard focus.</summary>
 public class KitFocusRing : Component
 {
@@ -201,9 +204,23 @@ public class KitKeys : Component
         return this;
     }
 
-    // the top of its container's stack (the start screen is never flagged as the active one), shown
-    bool active => root == null
-        || (root.sceneObject.activeInHierarchy && (root.container != null ? ReferenceEquals(root.container.currentScreen, root) : root.isActiveScreen));
+    // the top of its container's stack (the start screen is never flagged as the active one), shown,
+    // and not under an overlay; a popup outside any stack is active while shown
+    bool active => (root == null || (root.sceneObject.activeInHierarchy && (root.container == null || ReferenceEquals(root.container.currentScreen, root))))
+        && !UnderOverlay();
+
+    bool UnderOverlay()
+    {
+        foreach (var overlay in world.FindAll<KitOverlay>())
+        {
+            if (!overlay.isActiveAndEnabled) continue;
+            // the overlay's own keys are not under it
+            for (var p = sceneObject; p != null; p = p.parent)
+                if (ReferenceEquals(p, overlay.sceneObject)) return false;
+            return true;
+        }
+        return false;
+    }
 
     protected override void Start()
     {
