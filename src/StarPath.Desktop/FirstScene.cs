@@ -15,7 +15,11 @@ public static class FirstScene
     public const string ItemTryOutVariable = "STARPATH_ITEM";
 
     /// <summary>Whether the application runs on its embedded server (no server address, not the gallery).</summary>
-    public static bool NeedsEmbeddedServer(DesktopSettings settings) => !settings.gallery && settings.server == null;
+    public static bool NeedsEmbeddedServer(DesktopSettings settings) => (!settings.gallery || IsStoryPage(settings)) && settings.server == null;
+
+    /// <summary>The gallery's story page runs the application itself, up to a chapter player.</summary>
+    static bool IsStoryPage(DesktopSettings settings) =>
+        settings.gallery && Environment.GetEnvironmentVariable(Gallery.Kit.KitLayout.pageVariable) == Gallery.Story.StoryGallery.pageName;
 
     /// <summary>
     /// Runs, off the main thread while the window opens, the first use of what the first scene needs
@@ -48,7 +52,8 @@ public static class FirstScene
     /// </summary>
     public static IDisposable? Build(World world, DesktopSettings settings, EmbeddedServer? embedded = null)
     {
-        if (settings.gallery)
+        bool storyPage = IsStoryPage(settings);
+        if (settings.gallery && !storyPage)
         {
             WidgetGallery.Build(world);
             Gallery.Kit.KitGallery.Build(world);
@@ -61,6 +66,8 @@ public static class FirstScene
         // STARPATH_ITEM=n opens item n's chain on a try-out record in place of the start screen
         if (int.TryParse(Environment.GetEnvironmentVariable(ItemTryOutVariable), out int item) && item is >= 1 and <= 32)
             options.startScreenTemplate = StarPath.Exercises.ItemTryOut.Screen(item);
+        // the story page is the application itself, started at a chapter player
+        if (storyPage) options.startScreenTemplate = Gallery.Story.StoryGallery.startScreen;
         if (settings.server != null)
         {
             AppScene.Build(world, options);

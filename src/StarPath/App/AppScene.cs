@@ -80,6 +80,7 @@ public static class AppScene
         config.zep32Config = new ItemListConfig(DemoTables.Zep32Items);
         config.zep20Config = new ItemListConfig(DemoTables.Zep20Items);
         config.planetsConfig.planets = (int[])DemoTables.Planets.Clone();
+        config.screensConfig.storyScreenTemplates = StoryScreenTemplates.StoryScreenConfigs();
         StoryScreensSetup.Apply(config.screensConfig);
     }
 

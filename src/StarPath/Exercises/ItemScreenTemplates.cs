@@ -1,3 +1,4 @@
+using StarPath.Screens.Status;
 using System.Numerics;
 using Engine;
 using Engine.Media;
@@ -213,6 +214,8 @@ public static class ItemScreenTemplates
         b.KitText("Subtitle", "ui.quotation.title", KitTextStyle.Section, onDark: true, color: T.inkOnDarkMuted).At(m, m + 48).Size(600, 28);
         var card = b.Card("Card", ScoringFormBuilder.FormWidth + 2 * Theme.PaddingLarge, ScoringFormBuilder.FormHeight + 2 * Theme.PaddingLarge).AtTop(140);
         card.ScoringForm().At(Theme.PaddingLarge, Theme.PaddingLarge);
+        // what the strokes of a touch exercise measure, beside the quotation
+        StrokeMetricsPanel.Build(b, "StrokeMetrics", 300, 400).Anchor(1, 1).Pivot(1, 1).Pos(-m, -140);
         var bar = b.Child("Actions").Anchors(new(0, 0), new(1, 0)).Pivot(0.5f, 0).Pos(0, m).Size(-2 * m, T.ButtonHeight);
         bar.KitButton("Back", "ui.quotation.back", KitButtonStyle.Secondary, 200, panel.OnBackButtonClick).Anchor(0, 0.5f).Pivot(0, 0.5f).Pos(0, 0);
         bar.KitButton("Confirm", "ui.quotation.confirm", KitButtonStyle.Primary, 240, panel.OnConfirmButtonClick).Anchor(1, 0.5f).Pivot(1, 0.5f).Pos(0, 0);

@@ -28,6 +28,8 @@ public static class StoryUIScreenTemplate
         var b = new UiBuilder(root);
         root.AddComponent<RectTransform>().Stretch();
         root.AddComponent<AudioPlayer>();
+        // drawn over the item screens that the player pushes after creating the bar
+        root.AddComponent<StayInFront>();
         var click = root.world.Resources().LoadAudioClip("Sounds/Click");
         var list = new List<StoryUIButton>();
         float m = Theme.Margin;

@@ -88,6 +88,8 @@ public static class Theme
         /// <summary>The soft panel behind a text that sits over a picture.</summary>
         public static readonly Color textPanel = Hex("#FFFFFFE0");
         public static readonly Color textPanelDark = Hex("#0E1030C0");
+        /// <summary>An opaque warm card for texts beside pictures.</summary>
+        public static readonly Color card = Hex("#FFF8EC");
         public static readonly Color ink = Hex("#2A1F4A");
         public static readonly Color inkLight = Hex("#FFFFFF");
 

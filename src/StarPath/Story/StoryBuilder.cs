@@ -1,0 +1,198 @@
+using Engine;
+using StarPath.Core;
+
+namespace StarPath.Story;
+
+/// <summary>
+/// Plays one chapter as slides built from the content: story slides with their pictures, positioned
+/// texts and voice, exercise slides that push the item's screens. Next and Previous on the bar move;
+/// the end of the chapter pops the player with a validated result. Without stories, one player runs
+/// through all chapters in a row.
+/// </summary>
+public class StoryBuilder : ChapterPlayer
+{
+    public string? instructionSlideId;
+    public string? instructionChapterId;
+    public bool instructionSlideFixed;
+
+    protected override void Update()
+    {
+        if (finished) return;
+        if (!initialized)
+        {
+            ChooseFirstSlide();
+            return;
+        }
+        bool audio = audioEnabled;
+        if (audio != previousFrameSoundEnabled)
+        {
+            previousFrameSoundEnabled = audio;
+            BuildSlide(false);
+        }
+    }
+
+    void ChooseFirstSlide()
+    {
+        initialized = true;
+        showStory = dataHolder?.showStory ?? true;
+        currentChapterId = dataHolder?.chapterId ?? "C_00";
+        if (!showStory && HasFirstSlide(currentChapterId + "_SHORT"))
+        {
+            currentChapterId += "_SHORT";
+            showStory = true;
+        }
+        if (!HasFirstSlide(currentChapterId))
+        {
+            PopValidated();
+            return;
+        }
+        currentSlideId = firstSlides![currentChapterId];
+        if (showStory) BuildSlide(false);
+        else NextSlide();
+    }
+
+    public override void NextSlide()
+    {
+        if (finished) return;
+        previousSlideIds.Add(currentSlideId);
+        if (Slide(currentSlideId) is { slideType: SlideType.Story } && !instructionSlideFixed)
+        {
+            instructionSlideId = currentSlideId;
+            instructionChapterId = currentChapterId;
+        }
+        previousSlideChapters.Add(dataHolder?.chapterIndex ?? 0);
+        previousSlideChapterIds.Add(currentChapterId);
+        MoveForwards();
+    }
+
+    void MoveForwards()
+    {
+        var guard = new MoveGuard();
+        while (true)
+        {
+            if (currentChapter == null) return;
+            var s = Slide(currentSlideId);
+            if (s == null)
+            {
+                ContentError("the slide is not in the chapter; the chapter ends as validated");
+                PopValidated();
+                return;
+            }
+            if (!guard.Visit(currentChapterId, currentSlideId))
+            {
+                ContentError("the links go round in a circle of slides that are passed over; the chapter ends as validated");
+                PopValidated();
+                return;
+            }
+            var g = s.goToSlide ?? "";
+            if (g.Contains('|'))
+            {
+                currentSlideId = ScoreOption(g);
+                if (!showStory || !storyEnabled) continue;
+                break;
+            }
+            if (g == "END")
+            {
+                if (storyEnabled)
+                {
+                    PopValidated();
+                    return;
+                }
+                if (!NextChapter()) return;
+                if (showStory) break;
+                continue;
+            }
+            currentSlideId = g;
+            var next = Slide(g);
+            if (next == null)
+            {
+                ContentError($"the link '{g}' names a slide that is not in the chapter; the chapter ends as validated");
+                PopValidated();
+                return;
+            }
+            if (!showStory && next.slideType == SlideType.Story) continue;
+            if (next.slideType == SlideType.Exercise && !ItemActivated(next.zepNumber)) continue;
+            break;
+        }
+        ClearScene();
+        BuildSlide(false);
+    }
+
+    /// <summary>
+    /// Without stories, goes on to the next chapter (its short version with its story when there is
+    /// one). False when the run is over (the player has popped).
+    /// </summary>
+    bool NextChapter()
+    {
+        if (dataHolder != null) dataHolder.chapterIndex += 1;
+        int index = dataHolder?.chapterIndex ?? 0;
+        currentChapterId = StoryChapterDataHolder.ChapterId(index);
+        currentChapterIndex = index;
+        if (HasFirstSlide(currentChapterId + "_SHORT"))
+        {
+            currentChapterId += "_SHORT";
+            showStory = true;
+            currentSlideId = firstSlides![currentChapterId];
+            return true;
+        }
+        if (!HasFirstSlide(currentChapterId))
+        {
+            PopValidated();
+            return false;
+        }
+        showStory = false;
+        currentSlideId = firstSlides![currentChapterId];
+        ClearScene();
+        return true;
+    }
+
+    public override void PreviousSlide()
+    {
+        if (finished) return;
+        if (PopHistory() && !showStory && HasFirstSlide(currentChapterId + "_SHORT"))
+        {
+            currentChapterId += "_SHORT";
+            showStory = true;
+        }
+        BuildSlide(true);
+    }
+
+    public override void BuildSlide(bool fromBack)
+    {
+        ClearScene();
+        StoryHooks.StopMusic();
+        StopSound();
+        var s = Slide(currentSlideId);
+        if (s == null)
+        {
+            ContentError("the slide to show is not in the content");
+            return;
+        }
+        switch (s.slideType)
+        {
+            case SlideType.Story:
+                StoryHooks.SetProgressionGaugeVisibility(false);
+                if (previousSlideIds.Count == 0) storyUIScreen?.ShowButtons(StoryUIButtonType.Next);
+                else storyUIScreen?.ShowButtons(StoryUIButtonType.Next, StoryUIButtonType.Previous);
+                BuildStoryContent(s, audioEnabled);
+                showSlideDelegate?.Invoke(true);
+                break;
+            case SlideType.Exercise:
+                showSlideDelegate?.Invoke(false);
+                var screen = PushItemScreen(s, fromBack);
+                if (screen != null)
+                {
+                    var instruction = screen.sceneObject.AddComponent<InstructionSlideDataHolder>();
+                    instruction.instructionSlide = instructionSlideId;
+                    instruction.chapterId = instructionChapterId;
+                    instruction.ageRange = ageRange;
+                }
+                instructionSlideFixed = true;
+                storyUIScreen?.ShowButtons(StoryUIButtonType.Next, StoryUIButtonType.Previous);
+                break;
+            default:
+                // an instruction slide shows nothing here; the bar keeps its buttons
+                break;
+        }
+    }
+}
