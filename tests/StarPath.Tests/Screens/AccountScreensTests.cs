@@ -214,6 +214,7 @@ public class AccountScreensTests : TherapistScreensTest, IClassFixture<ContentSe
         WaitAnswer(form);
         tw.Step(3);
         Assert.Equal("login,passwordresetsent", Stack);
+        Assert.True(loginForm.sceneObject.activeInHierarchy); // the sign-in shows under the popup
         var body = container.currentScreen!.sceneObject.FindDeep("Body")!.GetComponent<Text>()!;
         Assert.Contains(login, body.text);
         Assert.DoesNotContain("#email", body.text);
@@ -256,11 +257,63 @@ public class AccountScreensTests : TherapistScreensTest, IClassFixture<ContentSe
         tw.PressKey(Key.Escape);
         tw.Step(2);
         Assert.Equal("login", Stack);
+        Assert.Same(Top<LoginForm>().loginInput, tw.world.ui.focused); // back on the sign-in, ready to type the login
         container.PushPopup(PasswordResetSentPopupTemplate.template);
         tw.Step(3);
         Assert.Equal("login,passwordresetsent", Stack);
         tw.PressKey(Key.Escape);
         tw.Step(2);
         Assert.Equal("login", Stack);
+    }
+}
+
+[Collection(ServicesCollection.Name)]
+public class VersionPopupScreenTests : TherapistScreensTest, IClassFixture<ContentServer>
+{
+    public VersionPopupScreenTests(ContentServer server) : base(server) { }
+
+    static System.Text.Json.Nodes.JsonNode Record(string force, string newest) => System.Text.Json.Nodes.JsonNode.Parse(
+        "{\"newest_version\":\"" + newest + "\",\"force_update_version\":\"" + force + "\",\"keys\":{"
+        + "\"forceUpdateMessage\":{\"fr\":\"Nouvelle version\",\"en\":\"New version\"},"
+        + "\"continueButtonLabel\":{\"fr\":\"Plus tard\",\"en\":\"Later\"},"
+        + "\"downloadButtonLabel\":{\"fr\":\"Mettre à jour\",\"en\":\"Update\"},"
+        + "\"downloadButtonLink\":{\"android\":\"https://example.org/download\"}}}")!;
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Update_popup_stands_over_the_sign_in_and_only_the_optional_one_lets_it_go(bool forced)
+    {
+        StartApp();
+        var versions = VersionService.instance!;
+        Assert.True(WaitReal(tw, () => versions.checkDone));
+        var decision = versions.ParseJSONVersion(forced ? Record("999.0.0", "999.0.0") : Record("0.0.1", "999.0.0"));
+        Assert.Equal(forced ? VersionDecision.Forced : VersionDecision.Optional, decision);
+        tw.Step(3);
+        var popup = versions.popup!;
+        Assert.Equal("Nouvelle version", popup.messageText!.text);
+        Assert.Equal(!forced, popup.continueButton!.activeSelf);
+        Assert.Equal("Mettre à jour", popup.downloadButton!.FindDeep("Label")!.GetComponent<Text>()!.text);
+
+        // the sign-in under it takes no key: Tab stays in the popup
+        var login = Top<LoginForm>();
+        tw.PressKey(Key.Tab);
+        Assert.NotSame(login.passwordInput, tw.world.ui.focused);
+        var inPopup = new[] { popup.downloadButton.GetComponent<Button>(), popup.continueButton.GetComponent<Button>() };
+        Assert.Contains(tw.world.ui.focused as Button, inPopup);
+        tw.PressKey(Key.Tab);
+        Assert.Contains(tw.world.ui.focused as Button, inPopup);
+
+        tw.PressKey(Key.Escape);
+        tw.Step(2);
+        Assert.Equal(forced, !popup.isDestroyed && popup.sceneObject.activeInHierarchy);
+        if (!forced)
+        {
+            // gone: the sign-in takes the keys again
+            tw.world.ui.SetFocus(login.loginInput);
+            tw.Step();
+            tw.PressKey(Key.Tab);
+            Assert.Same(login.passwordInput, tw.world.ui.focused);
+        }
     }
 }

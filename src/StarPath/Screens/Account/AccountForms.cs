@@ -149,8 +149,11 @@ public class LoginForm : RequestForm
         if (loginInput != null) loginInput.text = "";
         if (passwordInput != null) passwordInput.text = "";
         Hide(errorText);
-        // the sign-in screen starts a fresh sign-in with the focus on the login
-        if (loginInput != null) world.ui.SetFocus(loginInput);
+        // the sign-in screen starts a fresh sign-in with the focus on the login (a pop shows the screen
+        // only after this handler: the keys of the screen give the focus once it is shown)
+        if (loginInput == null) return;
+        if (GetComponent<KitKeys>() is { } keys) keys.FocusWhenShown(loginInput);
+        else world.ui.SetFocus(loginInput);
     }
 
     /// <summary>For the sign-in button.</summary>
@@ -270,6 +273,9 @@ public class PasswordResetForm : RequestForm
             var container = screenRoot?.container;
             screenTransition?.PopScreen();
             if (container == null || successScreenTemplate == null) return;
+            // the screen the pop reveals shows under the popup (a popup pushed in the same step as the
+            // pop would otherwise stand over a screen still hidden since this form covered it)
+            container.currentScreen?.sceneObject.SetActive(true);
             var popup = container.PushPopup(successScreenTemplate);
             popup.sceneObject.AddComponent<StringDataHolder>().value = TextOf(result.data?["email"]) ?? "";
         });

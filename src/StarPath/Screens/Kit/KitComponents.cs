@@ -229,6 +229,13 @@ public class KitKeys : Component
         wasActive = active;
     }
 
+    /// <summary>The control that gets the focus when the screen is shown next (and now, when it can take it).</summary>
+    public void FocusWhenShown(Selectable control)
+    {
+        lastOwnFocus = control;
+        if (control.canFocus) world.ui.SetFocus(control);
+    }
+
     public void FocusFirst()
     {
         foreach (var c in order)
@@ -276,6 +283,9 @@ public class KitKeys : Component
             }
         }
     }
+
+    // a covered screen is hidden and runs no update: it counts as not shown until it runs again
+    protected override void OnDisable() => wasActive = false;
 
     protected override void LateUpdate()
     {
