@@ -81,6 +81,8 @@ public static class AppScene
         config.zep20Config = new ItemListConfig(DemoTables.Zep20Items);
         config.planetsConfig.planets = (int[])DemoTables.Planets.Clone();
         config.screensConfig.storyScreenTemplates = StoryScreenTemplates.StoryScreenConfigs();
+        config.screensConfig.exerciseScreenTemplate = ItemScreenTemplates.passation;
+        config.screensConfig.quotationScreenTemplate = ItemScreenTemplates.quotation;
         StoryScreensSetup.Apply(config.screensConfig);
     }
 

@@ -196,4 +196,48 @@ public class Exercise19Tests
         Assert.Equal("Passation", w.current.id);
         Assert.Single(w.traces);
     }
+
+    [Fact]
+    public void ResizingTheWindowMidStrokeLosesNoSample()
+    {
+        using var w = new ExerciseWorld(18);
+        w.Open(ExerciseTemplates.exercise19);
+        w.t.Push(InputEvent.MouseMove(Centre));
+        w.t.Push(InputEvent.MouseDown(Centre));
+        w.t.Step();
+        for (int i = 1; i <= 5; i++)
+        {
+            w.t.Push(InputEvent.MouseMove(Centre + new Vector2(10 * i, 0)));
+            w.t.Step();
+        }
+        // the window grows: the layer (scale 1) grows with it and its centre moves
+        w.t.backend.screenSize = new Vector2(1600, 1000);
+        w.t.Step();
+        var newCentre = new Vector2(800, 500);
+        for (int i = 6; i <= 10; i++)
+        {
+            w.t.Push(InputEvent.MouseMove(newCentre + new Vector2(10 * i, 0)));
+            w.t.Step();
+        }
+        w.t.Push(InputEvent.MouseUp(newCentre + new Vector2(100, 0)));
+        w.t.Step();
+        var s = Assert.Single(w.traces);
+        Assert.Equal(12, s.points.Count);
+        // before and after the resize, positions are relative to the sheet at the drawing space's centre
+        for (int i = 0; i <= 10; i++) Assert.True(Vector2.Distance(new Vector2(10 * i, 0), s.points[i].point) < 1e-3f, $"sample {i}: {s.points[i].point}");
+    }
+
+    [Fact]
+    public void ApplicationConfigurationNamesTheItemScreensAndTheExercises()
+    {
+        var config = new StarPath.Core.GameConfigService();
+        StarPath.App.AppScene.ApplyConfiguration(config);
+        Assert.Same(ItemScreenTemplates.passation, config.screensConfig.exerciseScreenTemplate);
+        Assert.Same(ItemScreenTemplates.quotation, config.screensConfig.quotationScreenTemplate);
+        var registry = StarPath.App.AppScene.ExercisesConfiguration();
+        Assert.Same(ExerciseTemplates.exercise18, registry.GetExercise(17)!.Value.exerciseTemplate);
+        Assert.Same(ExerciseTemplates.exercise19, registry.GetExercise(18)!.Value.exerciseTemplate);
+        Assert.Same(ExerciseTemplates.exercise22, registry.GetExercise(21)!.Value.exerciseTemplate);
+        Assert.Null(registry.GetExercise(4));
+    }
 }

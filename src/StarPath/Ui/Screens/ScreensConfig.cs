@@ -23,6 +23,10 @@ public class ScreensConfig
 {
     public StarmapScreenConfig[] starmapScreenTemplates = Array.Empty<StarmapScreenConfig>();
     public StarmapScreenConfig[] storyScreenTemplates = Array.Empty<StarmapScreenConfig>();
+    /// <summary>The item's administration screen, which a chapter player pushes at an exercise slide when moving forwards.</summary>
+    public Template? exerciseScreenTemplate;
+    /// <summary>The item's scoring screen, which a chapter player pushes at an exercise slide when moving backwards.</summary>
+    public Template? quotationScreenTemplate;
 
     public Template? GetStarmapScreenTemplate(AgeRange ageRange) => First(starmapScreenTemplates, ageRange);
 
