@@ -94,6 +94,7 @@ public static class Program
             if (settings.frames is int max && frame >= max) break;
             backend.WaitForNextFrame();
         }
+        Log.Info($"Frames drawn: {backend.framesDrawn} of {frame} (the others showed no change)");
         if (screenshotFile != null && !screenshotWritten)
         {
             Log.Error($"No screenshot was written to {screenshotFile}");

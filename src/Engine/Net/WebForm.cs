@@ -36,4 +36,35 @@ public sealed class WebForm
     }
 
     static string EncodeComponent(string s) => Uri.EscapeDataString(s).Replace("%20", "+");
+
+    /// <summary>Characters that percent-encoding leaves as they are.</summary>
+    static readonly System.Buffers.SearchValues<char> unreserved =
+        System.Buffers.SearchValues.Create("ABCDEFGHIJKLMNOPQRSTUVWXYZabcdefghijklmnopqrstuvwxyz0123456789-._~");
+
+    /// <summary>
+    /// The bytes of <see cref="Encode"/> in UTF-8, made in one buffer: a text of unreserved characters
+    /// only (a record's hexadecimal, megabytes long) is copied straight in, without the encoded copies.
+    /// </summary>
+    public byte[] EncodeUtf8()
+    {
+        var parts = new List<string>(fieldList.Count * 2);
+        foreach (var (name, value) in fieldList)
+        {
+            parts.Add(Plain(name) ? name : EncodeComponent(name));
+            parts.Add(Plain(value) ? value : EncodeComponent(value));
+        }
+        long length = Math.Max(0, fieldList.Count * 2 - 1);
+        foreach (var p in parts) length += p.Length;
+        var bytes = new byte[length];
+        int at = 0;
+        for (int i = 0; i < parts.Count; i++)
+        {
+            if (i > 0) bytes[at++] = (byte)(i % 2 == 1 ? '=' : '&');
+            // every part is ASCII now: one byte a character
+            at += Encoding.ASCII.GetBytes(parts[i], bytes.AsSpan(at));
+        }
+        return bytes;
+    }
+
+    static bool Plain(string s) => s.AsSpan().IndexOfAnyExcept(unreserved) < 0;
 }

@@ -177,7 +177,7 @@ public sealed class WebRequest : IDisposable, IYieldInstruction
         var message = new HttpRequestMessage(method == "POST" ? HttpMethod.Post : HttpMethod.Get, uri);
         if (form != null)
         {
-            message.Content = new ProgressContent(Encoding.UTF8.GetBytes(form.Encode()), this);
+            message.Content = new ProgressContent(form.EncodeUtf8(), this);
             message.Content.Headers.ContentType = new MediaTypeHeaderValue("application/x-www-form-urlencoded");
         }
         message.Headers.ExpectContinue = useExpect100Continue;

@@ -162,10 +162,20 @@ public static class StoryScreenTemplates
         var player = o.AddComponent<StoryBuilder>();
         StoryPage(new UiBuilder(o), player);
         player.storyUIScreenTemplate = StoryUIScreenTemplate.template;
-        player.exerciseScreenTemplate = exerciseStandIn;
-        player.quotationScreenTemplate = exerciseStandIn;
+        ItemScreens(player);
         o.AddComponent<StoryButtonAnimator>();
     });
+
+    /// <summary>
+    /// The item screens an exercise slide opens: the administration and scoring screens of the
+    /// configuration (ScreensConfig), or the stand-in where none is configured.
+    /// </summary>
+    static void ItemScreens(ChapterPlayer player)
+    {
+        var config = GameConfigService.instance?.screensConfig;
+        player.exerciseScreenTemplate = config?.exerciseScreenTemplate ?? exerciseStandIn;
+        player.quotationScreenTemplate = config?.quotationScreenTemplate ?? exerciseStandIn;
+    }
 
     /// <summary>The single-slide popup: the instruction slide over the exercise; Next on the bar closes it.</summary>
     public static readonly Template slidePopup = new("SlidePopup", o =>
@@ -264,8 +274,7 @@ public static class StoryScreenTemplates
         player.portrait = face;
         player.nonChoiceElements = new[] { next.obj };
         player.storyUIScreenTemplate = StoryUIScreenTemplate.template;
-        player.exerciseScreenTemplate = exerciseStandIn;
-        player.quotationScreenTemplate = exerciseStandIn;
+        ItemScreens(player);
         var voice = b.Child("Voice");
         voice.obj.AddComponent<AudioPlayer>();
         player.soundListPlayer = voice.obj.AddComponent<SoundListPlayer>();

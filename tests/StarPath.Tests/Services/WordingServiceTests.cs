@@ -174,7 +174,8 @@ public class WordingServiceTests : ServicesTest, IClassFixture<ContentServer>
             underlined.AddComponent<TranslateText>().underlined = true;
         });
         ServiceRegistry.CreateServiceObject(tw.world, new MainBuildConfig { buildConfig = new BuildConfig { serverPath = server.baseUrl } });
-        tw.Step(3);
+        // one frame: the download has been asked for, and its answer can be taken at the next frame at the earliest
+        tw.Step();
         Assert.False(WordingService.instance!.loaded);
         Assert.Equal("ui.connexion.error3", plain.text);
 

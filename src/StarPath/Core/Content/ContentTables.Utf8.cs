@@ -55,6 +55,7 @@ public sealed partial class ContentTables
 
     static readonly byte[][] ChapterNames = ["id"u8.ToArray(), "name"u8.ToArray(), "description"u8.ToArray(), "zepType"u8.ToArray(), "planetImageUrl"u8.ToArray()];
     static readonly byte[][] SlideNames = ["id"u8.ToArray(), "chapterId"u8.ToArray(), "audio"u8.ToArray(), "backgroundURL"u8.ToArray(), "backgroundAnchorType"u8.ToArray(), "zepNumber"u8.ToArray(), "slideType"u8.ToArray(), "goToSlide"u8.ToArray()];
+    static readonly byte[][] ListNames = ["texts"u8.ToArray(), "images"u8.ToArray(), "answers"u8.ToArray()];
     static readonly byte[][] TextNames = ["content"u8.ToArray(), "alignment"u8.ToArray(), "position"u8.ToArray(), "textColor"u8.ToArray(), "haloStyle"u8.ToArray()];
     static readonly byte[][] ImageNames = ["imageURL"u8.ToArray(), "anchorType"u8.ToArray(), "timers"u8.ToArray()];
     static readonly byte[][] AnswerNames = ["transitionTarget"u8.ToArray(), "content"u8.ToArray()];
@@ -277,7 +278,7 @@ public sealed partial class ContentTables
             while (r.Read() && r.TokenType == JsonTokenType.PropertyName)
             {
                 int at = Match(ref r, SlideNames);
-                int list3 = at >= 0 ? -1 : r.ValueTextEquals("texts"u8) ? 0 : r.ValueTextEquals("images"u8) ? 1 : r.ValueTextEquals("answers"u8) ? 2 : -1;
+                int list3 = at >= 0 ? -1 : Match(ref r, ListNames);
                 r.Read();
                 if (at >= 0)
                 {
@@ -299,8 +300,16 @@ public sealed partial class ContentTables
 
     static int Match(ref Utf8JsonReader r, byte[][] names)
     {
+        if (r.ValueIsEscaped)
+        {
+            for (int i = 0; i < names.Length; i++)
+                if (r.ValueTextEquals(names[i])) return i;
+            return -1;
+        }
+        // a name without escapes is its bytes: compared in place
+        var name = r.ValueSpan;
         for (int i = 0; i < names.Length; i++)
-            if (r.ValueTextEquals(names[i])) return i;
+            if (name.SequenceEqual(names[i])) return i;
         return -1;
     }
 

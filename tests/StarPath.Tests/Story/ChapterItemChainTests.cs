@@ -1,0 +1,43 @@
+using StarPath.App;
+using StarPath.Core;
+using StarPath.Story;
+using StarPath.Tests.Ui;
+using StarPath.Ui;
+
+namespace StarPath.Tests.Story;
+
+/// <summary>A played chapter opens the application's real item screens, as configured for the first scene.</summary>
+[Collection(SharedStateCollection.Name)]
+public class ChapterItemChainTests
+{
+    [Fact]
+    public void An_exercise_slide_opens_the_administration_screen_and_a_confirmed_score_moves_the_story_on()
+    {
+        using var f = new StoryFixture(AgeRange.Under11);
+        // the configuration of the first scene: the item screens of the exercise registry
+        f.t.world.Build(() => AppScene.ApplyConfiguration(f.t.world.CreateObject("Config").AddComponent<GameConfigService>()));
+        f.t.Step();
+        var player = f.Play<StoryBuilder>(StoryScreenTemplates.storyScreen, 0);
+        f.Press(StoryUIButtonType.Next);
+        Assert.Equal("S_0102", player.currentSlideId);
+        f.Press(StoryUIButtonType.Next);
+        // item 1: the therapist's administration screen, then scoring (the item has no touch exercise)
+        Assert.EndsWith(",PassationScreen", f.Stack);
+        var panel = f.container.currentScreen!;
+        Assert.Equal(0, panel.GetComponent<ItemDataHolder>()!.itemIndex);
+        f.t.Tap(panel.sceneObject.FindDeep("Launch")!);
+        f.t.Step(30);
+        Assert.EndsWith(",StoryQuotationScreen", f.Stack);
+        var scoring = f.container.currentScreen!;
+        f.t.Tap(scoring.sceneObject.FindDeep("Quote3")!);
+        f.t.Step(2);
+        f.t.Tap(scoring.sceneObject.FindDeep("Confirm")!);
+        f.t.Step(30);
+        Assert.True(f.session.items[0].finished);
+        Assert.Equal(3, f.session.items[0].quote);
+        // the chain is left forwards: the player moves on to the next exercise slide, item 2's panel
+        Assert.Equal("S_0104", player.currentSlideId);
+        Assert.Equal("Map,Story,PassationScreen", f.Stack);
+        Assert.Equal(1, f.container.currentScreen!.GetComponent<ItemDataHolder>()!.itemIndex);
+    }
+}
