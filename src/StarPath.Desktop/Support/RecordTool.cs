@@ -26,6 +26,7 @@ public static class RecordTool
         "  decode  a local save file or an encrypted record text (FILE, or - for standard input) to JSON\n" +
         "  encode  that JSON back: a local save file when it holds uuid, patientUid and patient, else the text\n" +
         "  --out FILE  write the result to FILE instead of standard output\n" +
+        SaveLoop.usage + "\n" +
         "The key comes from --cipher-key, STARPATH_CIPHER_KEY or the settings file of the data folder.";
 
     const string UuidKey = "uuid";
@@ -64,6 +65,7 @@ public static class RecordTool
                 stdout.WriteLine(usage);
                 return 0;
             }
+            if (args.Length > 0 && args[0] == "save-loop") return SaveLoop.Run(args[1..], stdout, stderr, environment, defaultDataDir);
             if (args.Length < 2 || args[0] is not ("decode" or "encode"))
                 throw new ToolException("record: expected 'decode' or 'encode' followed by a file or -", 2);
             bool decode = args[0] == "decode";
