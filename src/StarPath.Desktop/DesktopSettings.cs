@@ -30,6 +30,8 @@ public sealed class DesktopSettings
     public bool gallery;
     /// <summary>Opens one therapist screen on a demonstration patient instead of the sign-in.</summary>
     public string? preview;
+    /// <summary>Opens a story screen with a demo patient once the content is there (see StoryDemo).</summary>
+    public string? demo;
     public bool help;
 
     /// <summary>One setting: its command-line option, environment variable and settings-file key.</summary>
@@ -49,6 +51,7 @@ public sealed class DesktopSettings
         new("--frames", null, null, true, (s, v) => s.frames = ParseInt(v, "--frames", 1, int.MaxValue)),
         new("--gallery", "STARPATH_GALLERY", null, false, (s, v) => s.gallery = ParseBool(v, "--gallery")),
         new("--preview", null, null, true, (s, v) => s.preview = NonEmpty(v, "--preview")),
+        new("--demo", null, null, true, (s, v) => s.demo = NonEmpty(v, "--demo")),
         new("--help", null, null, false, (s, v) => s.help = true),
     };
 
@@ -64,6 +67,7 @@ public sealed class DesktopSettings
         "  --screenshot FILE   write a screenshot after the first second, then exit\n" +
         "  --frames N          exit after N frames\n" +
         "  --gallery           show the gallery of interface widgets\n" +
+        "  --demo NAME         open a story screen with a demo patient (starmap-under6 ... play-under25, card, gifts, menu)\n" +
         "Settings also come from " + fileName + " in the data folder and from STARPATH_* variables; the command line wins.";
 
     /// <summary>Thrown for a setting that cannot be used; the message says which and why.</summary>

@@ -24,6 +24,11 @@ public static class StarmapPictures
             using var p = Stroke(SKColors.White, 8);
             cv.DrawCircle(64, 64, 56, p);
         });
+        Save(dir, "Pill", 240, 112, cv =>
+        {
+            using var p = Fill(SKColors.White);
+            cv.DrawRoundRect(2, 2, 236, 108, 54, 54, p);
+        });
         Save(dir, "Badge", 160, 160, Badge);
         Save(dir, "Glow", 256, 256, Glow);
         Save(dir, "Sparkle", 96, 96, cv => Star(cv, 48, 48, 44, SKColors.White, 4, 0.22f));

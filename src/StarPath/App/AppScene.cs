@@ -83,10 +83,7 @@ public static class AppScene
         config.screensConfig.storyScreenTemplates = StoryScreenTemplates.StoryScreenConfigs();
         config.screensConfig.exerciseScreenTemplate = ItemScreenTemplates.passation;
         config.screensConfig.quotationScreenTemplate = ItemScreenTemplates.quotation;
-        // until the story screens exist, each age range's star map is a stand-in that shows the session
-        if (config.screensConfig.starmapScreenTemplates.Length == 0)
-            config.screensConfig.starmapScreenTemplates = Enum.GetValues<AgeRange>()
-                .Select(a => new StarmapScreenConfig(a, StarPath.Screens.StarmapPlaceholderScreenTemplate.template)).ToArray();
+        StoryScreensSetup.Apply(config.screensConfig);
     }
 
     /// <summary>The exercise configuration from the demo tables, with the exercise screens of the registry.</summary>
