@@ -84,6 +84,8 @@ public static class AppScene
         config.screensConfig.exerciseScreenTemplate = ItemScreenTemplates.passation;
         config.screensConfig.quotationScreenTemplate = ItemScreenTemplates.quotation;
         StoryScreensSetup.Apply(config.screensConfig);
+        // after the outro the star map gives way to the end-of-session screen, which leads to the patient's file
+        StarmapTemplates.afterOutroScreenTemplate = StarPath.Screens.EndSessionScreenTemplate.template;
     }
 
     /// <summary>The exercise configuration from the demo tables, with the exercise screens of the registry.</summary>

@@ -59,6 +59,7 @@ public class SessionRoundTests : TherapistScreenTest, IClassFixture<ContentServe
         // prepare: the 6-to-11 band with the short form, and launch
         Current.GetComponent<ScreenTransition>()!.PushScreen(SessionSetupScreenTemplate.template);
         tw.Step(3);
+        UseStarmapStandIn();
         Tap("Form/AllItems/Switch/Body");
         Tap("Form/ScaleForm/Switch/Body");
         Tap("Start");

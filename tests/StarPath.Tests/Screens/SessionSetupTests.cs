@@ -173,6 +173,7 @@ public class SessionSetupTests : TherapistScreenTest
         var oldest = new SessionData { day = 2 };
         var patient = Patient(older, oldest);
         OpenSetup(patient);
+        UseStarmapStandIn();
         Tap("Form/Ages/Age2");
         var prepared = session;
         int logged = DataService.instance!.pendingLogs.Count;
@@ -233,6 +234,7 @@ public class SessionSetupTests : TherapistScreenTest
         var patient = Patient(last, new SessionData());
         Current.GetComponent<PatientDataHolder>()!.patient = patient;
         int logged = DataService.instance!.pendingLogs.Count;
+        UseStarmapStandIn();
         launcher.LaunchLastSession();
         tw.Step(3);
         Assert.Equal("home,Starmap", Stack);

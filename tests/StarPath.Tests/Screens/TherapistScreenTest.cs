@@ -3,6 +3,7 @@ using Engine.Headless;
 using Engine.Ui;
 using StarPath.App;
 using StarPath.Core;
+using StarPath.Screens;
 using StarPath.Tests.Services;
 using StarPath.Ui;
 
@@ -70,6 +71,14 @@ public abstract class TherapistScreenTest : ServicesTest
     });
 
     /// <summary>A patient with sessions made by <paramref name="sessions"/>, newest first.</summary>
+    /// <summary>
+    /// Puts the star map stand-in (it shows the session and leads to the end of the session) in every
+    /// age band's slot, for tests of the therapist's road that do not play the child's part.
+    /// </summary>
+    protected static void UseStarmapStandIn() =>
+        GameConfigService.instance!.screensConfig.starmapScreenTemplates = Enum.GetValues<AgeRange>()
+            .Select(a => new StarmapScreenConfig(a, StarmapPlaceholderScreenTemplate.template)).ToArray();
+
     protected static PatientData Patient(params SessionData[] sessions) =>
         new() { initials = "AB", ID = "00000001", sessions = sessions };
 
