@@ -333,6 +333,37 @@ public class SaveService : Component
         return (float)Math.Min(d, Math.Max(retryDelay, maxRetryDelay));
     }
 
+    /// <summary>
+    /// Posts one upload (the form of userUuid, patientUuid and progression, in that order); null, logged,
+    /// when the request cannot even be made.
+    /// </summary>
+    WebRequest? SendUpload(string? credential, string? patient, string text, out WebRequestOperation? operation)
+    {
+        operation = null;
+        var form = new WebForm()
+            .AddField("userUuid", credential)
+            .AddField("patientUuid", patient)
+            .AddField("progression", text);
+        WebRequest? request = null;
+        try
+        {
+            request = WebRequest.Post(UploadUrl, form).WithIdleTimeout(uploadIdleTimeout);
+            operation = request.SendWebRequest(world);
+            return request;
+        }
+        catch (Exception e) when (e is ArgumentException or UriFormatException or InvalidOperationException)
+        {
+            Log.Error("Upload of patient data cannot be sent: " + e.Message);
+            request?.Dispose();
+            return null;
+        }
+    }
+
+    /// <summary>What a finished upload's answer means; an upload that never went out is retried.</summary>
+    static UploadOutcome OutcomeOf(WebRequest? request) => request != null && request.isDone
+        ? Classify(request.result, request.responseCode, request.downloadHandler.text)
+        : UploadOutcome.RetryLater;
+
     IEnumerator UploadLoop()
     {
         while (true)
@@ -349,26 +380,10 @@ public class SaveService : Component
                 else if (resends.Count > 0)
                 {
                     var resend = resends[0];
-                    var form = new WebForm()
-                        .AddField("userUuid", resend.credential)
-                        .AddField("patientUuid", resend.patientUid)
-                        .AddField("progression", resend.text);
-                    WebRequest? request = null;
-                    WebRequestOperation? operation = null;
                     uploadState = UploadState.Sending;
-                    try
-                    {
-                        request = WebRequest.Post(UploadUrl, form).WithIdleTimeout(uploadIdleTimeout);
-                        operation = request.SendWebRequest(world);
-                    }
-                    catch (Exception e) when (e is ArgumentException or UriFormatException or InvalidOperationException)
-                    {
-                        Log.Error("Upload of patient data cannot be sent: " + e.Message);
-                    }
+                    var request = SendUpload(resend.credential, resend.patientUid, resend.text, out var operation);
                     if (operation != null) yield return operation;
-                    var outcome = request != null && request.isDone
-                        ? Classify(request.result, request.responseCode, request.downloadHandler.text)
-                        : UploadOutcome.RetryLater;
+                    var outcome = OutcomeOf(request);
                     long status = request?.responseCode ?? 0;
                     string name = Path.GetFileName(resend.path);
                     if (outcome == UploadOutcome.RetryLater)
@@ -410,26 +425,10 @@ public class SaveService : Component
                     pendingData = null;
                     uploadState = UploadState.Sending;
 
-                    var form = new WebForm()
-                        .AddField("userUuid", inFlightUuid)
-                        .AddField("patientUuid", inFlightPatientUid)
-                        .AddField("progression", inFlight);
-                    WebRequest? request = null;
-                    WebRequestOperation? operation = null;
-                    try
-                    {
-                        request = WebRequest.Post(UploadUrl, form).WithIdleTimeout(uploadIdleTimeout);
-                        operation = request.SendWebRequest(world);
-                    }
-                    catch (Exception e) when (e is ArgumentException or UriFormatException or InvalidOperationException)
-                    {
-                        Log.Error("Upload of patient data cannot be sent: " + e.Message);
-                    }
+                    var request = SendUpload(inFlightUuid, inFlightPatientUid, inFlight, out var operation);
                     if (operation != null) yield return operation;
 
-                    var outcome = request != null && request.isDone
-                        ? Classify(request.result, request.responseCode, request.downloadHandler.text)
-                        : UploadOutcome.RetryLater;
+                    var outcome = OutcomeOf(request);
                     long status = request?.responseCode ?? 0;
                     switch (outcome)
                     {
