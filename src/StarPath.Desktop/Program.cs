@@ -77,6 +77,11 @@ public static class Program
             world.Step(dt);
             backend.audio.Update(dt);
             if (world.input.GetKeyDown(Key.F12)) backend.TakeScreenshot(ScreenshotFile(backend.platform.persistentDataPath));
+            if (settings.dumpLayout != null && world.input.GetKeyDown(Key.F11))
+            {
+                Support.LayoutDump.Write(world, settings.dumpLayout);
+                Log.Info($"Layout written to {settings.dumpLayout}");
+            }
             if (screenshotFile != null && !screenshotAsked && world.time.unscaledTime >= 1.0)
             {
                 backend.TakeScreenshot(screenshotFile);
