@@ -32,8 +32,9 @@ done
 
 APP=${STARPATH_APP:-src/StarPath.Desktop/bin/Release/net10.0/StarPath.Desktop.dll}
 if [ ! -f "$APP" ]; then dotnet build src/StarPath.Desktop -c Release -nologo -v q >&2; fi
+APP=$(cd "$(dirname "$APP")" && pwd)/$(basename "$APP")
 WORK=$(mktemp -d)
-[ -n "$DATA" ] || DATA="$WORK/data"
+[ -n "$DATA" ] && DATA=$(realpath -m "$DATA") || DATA="$WORK/data"
 LOG="$OUT/tour.log"
 LAYOUT="$WORK/layout.tsv"
 : > "$LOG"
@@ -137,7 +138,7 @@ shot() {
 # settles: a screen's entrance has finished (a short pause, then the layout)
 settle() { sleep "${1:-0.8}"; layout; }
 
-dotnet "$APP" --data-dir "$DATA" --lang "$LANG_CODE" --width 1280 --height 800 --dump-layout "$LAYOUT" >> "$LOG" 2>&1 &
+(cd "$WORK" && exec dotnet "$APP" --data-dir "$DATA" --lang "$LANG_CODE" --width 1280 --height 800 --dump-layout "$LAYOUT") >> "$LOG" 2>&1 &
 APP_PID=$!
 wait_log "First frame drawn" 60
 # the sign-in asks the server: wait for the content it serves
