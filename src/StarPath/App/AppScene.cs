@@ -65,10 +65,7 @@ public static class AppScene
     {
         var ui = new UiBuilder(world);
         var layer = ui.Layer("Screens");
-        var scaler = layer.obj.AddComponent<CustomCanvasScaler>();
-        scaler.uiScaleMode = CustomCanvasScaler.ScaleMode.ScaleWithScreenSize;
-        scaler.referenceResolution = new System.Numerics.Vector2(1280, 800);
-        scaler.matchWidthOrHeight = 0.5f;
+        CustomCanvasScaler.AddReferenceScaler(layer.obj);
         var container = layer.Child("ScreenContainer").Stretch();
         container.obj.AddComponent<ScreenContainer>().startScreenTemplate = options.startScreenTemplate ?? StarPath.Screens.LoginScreenTemplate.template;
         return layer.obj;

@@ -31,13 +31,7 @@ public class ChapterStandIn : Component
 
     public static readonly Template template = new("ChapterStandIn", root =>
     {
-        var layer = root.AddComponent<InterfaceLayer>();
-        layer.sortingOrder = 1;
-        root.AddComponent<RectTransform>();
-        var scaler = root.AddComponent<CustomCanvasScaler>();
-        scaler.uiScaleMode = CustomCanvasScaler.ScaleMode.ScaleWithScreenSize;
-        scaler.referenceResolution = new System.Numerics.Vector2(Theme.ReferenceWidth, Theme.ReferenceHeight);
-        scaler.matchWidthOrHeight = 0.5f;
+        CustomCanvasScaler.MakeRootLayer(root, 1);
         root.AddComponent<ScreenRoot>().id = "Chapter";
         root.AddComponent<ScreenTransition>();
         var b = new UiBuilder(root);

@@ -115,6 +115,7 @@ public static class ReportPdf
                 w.gfx.DrawString(T("ui.report.notenough"), body, new XSolidBrush(muted), new XRect(box.Right + 6 * Mm, my, 60 * Mm, 12), XStringFormats.TopLeft);
             w.y = Math.Max(box.Bottom + 16, my) + 8;
         }
+        DrawTrends(w, report, T, section, body, small);
         w.Finish();
         var tmp = path + ".tmp";
         doc.Save(tmp);
@@ -168,6 +169,98 @@ public static class ReportPdf
         return text;
     }
 
+    /// <summary>
+    /// The trends page: the total score, each given item's quotation and the charted stroke measures across
+    /// the patient's sessions, as small line charts; one sentence instead when there are too few sessions.
+    /// </summary>
+    static void DrawTrends(PageWriter w, SessionReport report, Func<string, string> T, XFont section, XFont body, XFont small)
+    {
+        var trends = report.trends;
+        w.NewPage();
+        w.Text(T("ui.trend.title"), section, accent);
+        w.Gap(2);
+        if (!trends.enoughSessions)
+        {
+            w.Text(T("ui.trend.notenough"), body, muted);
+            return;
+        }
+        var first = trends.sessions[0];
+        var last = trends.sessions[^1];
+        w.Text($"{trends.sessions.Count} {T("ui.trend.sessions")} : {first.DateText} → {last.DateText}", body, ink);
+        w.Gap(6);
+        double width = PageWidth - 2 * Margin;
+        Chart(w, trends, trends.total, T("ui.report.total"), new XRect(Margin, w.y, width, 46 * Mm), small, 8);
+        w.y += 46 * Mm + 8;
+
+        w.Ensure(14);
+        w.Text(T("ui.trend.items"), section, accent);
+        var items = trends.items.Where(s => s.points.Count > 0).ToList();
+        Grid(w, trends, items.Select(s => (s, $"{s.item} · {T("E_" + s.item.ToString("00", CultureInfo.InvariantCulture))}")).ToList(), 4, 30 * Mm, small);
+
+        foreach (int exercise in SessionReport.ExerciseItems)
+        {
+            var charted = trends.Charted(exercise).ToList();
+            if (charted.Count == 0) continue;
+            w.Ensure(14 + 40 * Mm);
+            w.Text($"{T("ui.report.exercise")} {exercise} — {T("E_" + exercise.ToString("00", CultureInfo.InvariantCulture))}", section, accent);
+            Grid(w, trends, charted.Select(s => (s, T(SessionReport.MetricLabelKey(s.metric)))).ToList(), 3, 34 * Mm, small);
+        }
+    }
+
+    /// <summary>Charts laid in rows of <paramref name="columns"/>, a new page when a row does not fit.</summary>
+    static void Grid(PageWriter w, PatientTrends trends, List<(TrendSeries series, string title)> charts, int columns, double height, XFont small)
+    {
+        double width = PageWidth - 2 * Margin, gap = 4 * Mm;
+        double cw = (width - gap * (columns - 1)) / columns;
+        for (int i = 0; i < charts.Count; i += columns)
+        {
+            w.Ensure(height + 16);
+            for (int k = 0; k < columns && i + k < charts.Count; k++)
+                Chart(w, trends, charts[i + k].series, charts[i + k].title, new XRect(Margin + k * (cw + gap), w.y, cw, height), small, 3);
+            w.y += height + 10;
+        }
+        w.y += 4;
+    }
+
+    /// <summary>
+    /// One chart in the box: the title with the latest value, the value axis's bounds on the left, the
+    /// dates under the time axis, the line through the sessions that have the figure and a dot at each.
+    /// </summary>
+    static void Chart(PageWriter w, PatientTrends trends, TrendSeries s, string title, XRect box, XFont small, int maxDates)
+    {
+        var gfx = w.gfx;
+        var inv = CultureInfo.CurrentCulture;
+        var latest = s.latest is { } v ? TrendChart.Format(v, s.unit, inv) : "—";
+        gfx.DrawString(Clip(gfx, title, small, box.Width - 40), small, new XSolidBrush(ink), new XRect(box.X, box.Y, box.Width, 10), XStringFormats.TopLeft);
+        gfx.DrawString(latest, small, new XSolidBrush(accent), new XRect(box.X, box.Y, box.Width, 10), XStringFormats.TopRight);
+        const double left = 26, top = 12, bottom = 11;
+        var plot = new XRect(box.X + left, box.Y + top, box.Width - left - 4, box.Height - top - bottom);
+        gfx.DrawRectangle(new XPen(line, 0.5), new XSolidBrush(XColor.FromArgb(0xFB, 0xFB, 0xFD)), plot);
+        var (min, max) = TrendChart.Axis(s);
+        var brush = new XSolidBrush(muted);
+        gfx.DrawString(TrendChart.Format(max, "", inv), small, brush, new XRect(box.X, plot.Y - 1, left - 3, 10), XStringFormats.TopRight);
+        gfx.DrawString(TrendChart.Format(min, "", inv), small, brush, new XRect(box.X, plot.Bottom - 9, left - 3, 10), XStringFormats.TopRight);
+        int n = trends.sessions.Count;
+        foreach (int k in TrendChart.DateLabels(n, maxDates))
+        {
+            double x = plot.X + TrendChart.X(k, n, (float)plot.Width);
+            var format = k == 0 && n > 1 ? XStringFormats.TopLeft : k == n - 1 && n > 1 ? XStringFormats.TopRight : XStringFormats.TopCenter;
+            double bx = format == XStringFormats.TopLeft ? x : format == XStringFormats.TopRight ? x - 60 : x - 30;
+            gfx.DrawString(trends.sessions[k].ShortDateText, small, brush, new XRect(bx, plot.Bottom + 1, 60, 10), format);
+        }
+        var pts = TrendChart.Positions(s, n, (float)plot.Width, (float)plot.Height)
+            .Select(p => new XPoint(plot.X + p.X, plot.Bottom - p.Y)).ToArray();
+        if (pts.Length >= 2) gfx.DrawLines(new XPen(accent, 1.2) { LineJoin = XLineJoin.Round }, pts);
+        foreach (var p in pts) gfx.DrawEllipse(new XSolidBrush(accent), p.X - 1.6, p.Y - 1.6, 3.2, 3.2);
+    }
+
+    static string Clip(XGraphics gfx, string text, XFont font, double width)
+    {
+        if (gfx.MeasureString(text, font).Width <= width) return text;
+        while (text.Length > 1 && gfx.MeasureString(text + "…", font).Width > width) text = text[..^1];
+        return text + "…";
+    }
+
     /// <summary>Lays lines down a page and starts a new page when one is full.</summary>
     sealed class PageWriter
     {
@@ -181,7 +274,7 @@ public static class ReportPdf
             NewPage();
         }
 
-        void NewPage()
+        public void NewPage()
         {
             gfx?.Dispose();
             var page = doc.AddPage();

@@ -42,6 +42,8 @@ public sealed class SessionReport
     /// <summary>Total of the quotations given.</summary>
     public int totalScore;
     public MetricScale scale;
+    /// <summary>The patient's figures across all sessions (the report's trends page and CSV lines).</summary>
+    public PatientTrends trends = new();
 
     /// <summary>Items with a touch exercise: 18 (circle), 19 (free drawing), 22 (target grid).</summary>
     public static readonly int[] ExerciseItems = { 18, 19, 22 };
@@ -88,14 +90,28 @@ public sealed class SessionReport
             if (item.quoted) r.totalScore += item.quote;
             r.items.Add(ri);
         }
+        r.trends = PatientTrends.Build(patient, scale, targets);
         return r;
     }
 
     static void AddMetrics(ReportItem ri, MetricScale scale, IReadOnlyList<TargetZone>? targets)
     {
-        var m = StrokeAnalysis.Movement(ri.traces, scale);
-        if (!m.enoughData) return;
-        void Add(string key, double value, string unit) => ri.metrics.Add(new ReportMetric(key, value, unit));
+        ri.metrics.AddRange(Measures(ri.number, ri.traces, scale, targets, out var circle));
+        ri.circle = circle;
+    }
+
+    /// <summary>
+    /// The measures of an exercise's strokes as the report lists them (lengths in millimetres when the
+    /// density is known, else in drawing units "u"); empty when the strokes hold too little to measure.
+    /// <paramref name="circle"/> is the fitted circle of exercise 18, when there is one.
+    /// </summary>
+    public static List<ReportMetric> Measures(int number, List<Trace> traces, MetricScale scale, IReadOnlyList<TargetZone>? targets, out CircleMetrics? circle)
+    {
+        var list = new List<ReportMetric>();
+        circle = null;
+        var m = StrokeAnalysis.Movement(traces, scale);
+        if (!m.enoughData) return list;
+        void Add(string key, double value, string unit) => list.Add(new ReportMetric(key, value, unit));
         void AddLength(string key, double units, double? mm, string perUnit = "")
         {
             if (mm is { } v) Add(key, v, "mm" + perUnit);
@@ -109,12 +125,12 @@ public sealed class SessionReport
         AddLength("meanSpeed", m.meanSpeed, m.meanSpeedMm, "/s");
         AddLength("peakSpeed", m.peakSpeed, m.peakSpeedMm, "/s");
         if (m.smoothness is { } sm) Add("smoothness", sm, "");
-        if (ri.number == 18)
+        if (number == 18)
         {
-            var c = StrokeAnalysis.Circle(ri.traces, scale);
+            var c = StrokeAnalysis.Circle(traces, scale);
             if (c.enoughData)
             {
-                ri.circle = c;
+                circle = c;
                 AddLength("radius", c.radius, c.radiusMm);
                 Add("radialDeviationMean", c.meanRadialDeviation * 100, "%");
                 Add("radialDeviationMax", c.maxRadialDeviation * 100, "%");
@@ -123,14 +139,15 @@ public sealed class SessionReport
                 Add("direction", c.direction, "");
             }
         }
-        if (ri.number == 22 && targets is { Count: > 0 })
+        if (number == 22 && targets is { Count: > 0 })
         {
-            var t = StrokeAnalysis.Targets(ri.traces, targets);
+            var t = StrokeAnalysis.Targets(traces, targets);
             Add("targetsPrecise", t.precise, "");
             Add("targetsImprecise", t.imprecise, "");
             Add("targetsMissed", t.missed, "");
             Add("timeToLastTarget", t.timeToLastTarget, "s");
         }
+        return list;
     }
 
     /// <summary>The wording key of a measure's label.</summary>
@@ -138,7 +155,8 @@ public sealed class SessionReport
 
     /// <summary>
     /// The figures as CSV (comma-separated, invariant numbers, UTF-8): one line per item, then one per
-    /// measure. Texts that a spreadsheet would run as a formula get a leading apostrophe.
+    /// measure, then one per session for each trend of the patient ("trend" lines, the session's date in
+    /// the title column). Texts that a spreadsheet would run as a formula get a leading apostrophe.
     /// </summary>
     public string ToCsv()
     {
@@ -166,6 +184,7 @@ public sealed class SessionReport
             foreach (var m in i.metrics)
                 sb.Append("metric,").Append(i.number.ToString(inv)).Append(",,,,,,,,").Append(m.key).Append(',')
                     .Append(m.value.ToString("0.######", inv)).Append(',').Append(m.unit).Append('\n');
+        trends.AppendCsv(sb);
         return sb.ToString();
     }
 

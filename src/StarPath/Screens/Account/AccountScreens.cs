@@ -48,6 +48,40 @@ public static class FormScreens
         return t.Get<Text>();
     }
 
+    /// <summary>
+    /// A first field (the mailed code or the current password), the new password twice and the rule under
+    /// them, from <paramref name="y"/>; moves <paramref name="y"/> past them.
+    /// </summary>
+    public static (InputField first, InputField new1, InputField new2) PasswordFields(UiBuilder card, string firstName, string firstKey,
+        ContentType firstType, ref float y)
+    {
+        var first = card.KitInput(firstName, firstKey, firstType).At(Inset, y);
+        y += TherapistKit.LabelledInputHeight;
+        var new1 = card.KitInput("NewPassword1", "ui.resetpassword.new1", ContentType.Password).At(Inset, y);
+        y += TherapistKit.LabelledInputHeight;
+        var new2 = card.KitInput("NewPassword2", "ui.resetpassword.new2", ContentType.Password).At(Inset, y);
+        y += TherapistKit.LabelledInputHeight;
+        card.KitText("Rule", "ui.password.rule", KitTextStyle.Caption).At(Inset, y - 8).Size(T.FormWidth, 20);
+        y += 16;
+        return (first.Field(), new1.Field(), new2.Field());
+    }
+
+    /// <summary>
+    /// The row under a form: its main button with the spinner beside it and the back button at the right;
+    /// the keys go through <paramref name="fields"/>, the main button and back, and Enter presses the main button.
+    /// </summary>
+    public static (Button submit, KitWaitIndicator wait) Actions(UiBuilder card, SceneObject root, string name, string key, float width,
+        Action submit, float y, params InputField[] fields)
+    {
+        var button = card.KitButton(name, key, KitButtonStyle.Primary, width, submit).At(Inset, y).Get<Button>();
+        var wait = Spinner(card, Inset + width + 12, y);
+        var back = BackButton(card, root, Inset + T.FormWidth - 140, y);
+        var keys = root.GetComponent<KitKeys>()!;
+        keys.Order([.. fields.Cast<Selectable>(), button, back]);
+        keys.primary = button;
+        return (button, wait);
+    }
+
     /// <summary>The back button of a form screen (a secondary button that pops it).</summary>
     public static Button BackButton(UiBuilder card, SceneObject root, float x, float y, float width = 140) =>
         card.KitButton("Back", "ui.common.back", KitButtonStyle.Secondary, width, root.GetComponent<ScreenTransition>()!.PopScreen).At(x, y).Get<Button>();
@@ -112,17 +146,11 @@ public static class PasswordResetScreenTemplate
         var email = card.KitInput("Email", "ui.connexion.email", ContentType.EmailAddress).At(inset, 132);
         var error = FormScreens.Message(card, "Error", 232);
         var form = root.AddComponent<PasswordResetForm>();
-        var send = card.KitButton("Send", "ui.resetpassword.request", KitButtonStyle.Primary, 280, form.ResetPassword).At(inset, 284);
-        var wait = FormScreens.Spinner(card, inset + 292, 284);
-        var back = FormScreens.BackButton(card, root, inset + T.FormWidth - 140, 284);
         form.emailInput = email.Field();
         form.errorText = error;
-        form.submitButton = send.Get<Button>();
-        form.waitIndicator = wait;
+        (form.submitButton, form.waitIndicator) = FormScreens.Actions(card, root, "Send", "ui.resetpassword.request", 280, form.ResetPassword, 284,
+            form.emailInput);
         form.successScreenTemplate = PasswordResetSentPopupTemplate.template;
-        var keys = root.GetComponent<KitKeys>()!;
-        keys.Order(form.emailInput, form.submitButton, back);
-        keys.primary = form.submitButton;
     }
 }
 
@@ -157,31 +185,14 @@ public static class PasswordResetCodeScreenTemplate
     static void Build(SceneObject root)
     {
         var card = FormScreens.FormCard(root, "passwordresetcode", "ui.resetcode.title", 552);
-        const float inset = FormScreens.Inset;
         float y = 76;
-        var code = card.KitInput("Code", "ui.resetcode.code").At(inset, y);
-        y += TherapistKit.LabelledInputHeight;
-        var new1 = card.KitInput("NewPassword1", "ui.resetpassword.new1", ContentType.Password).At(inset, y);
-        y += TherapistKit.LabelledInputHeight;
-        var new2 = card.KitInput("NewPassword2", "ui.resetpassword.new2", ContentType.Password).At(inset, y);
-        y += TherapistKit.LabelledInputHeight;
-        card.KitText("Rule", "ui.password.rule", KitTextStyle.Caption).At(inset, y - 8).Size(T.FormWidth, 20);
-        y += 16;
-        var error = FormScreens.Message(card, "Error", y);
-        y += 48;
         var form = root.AddComponent<PasswordResetCodeForm>();
-        var confirm = card.KitButton("Confirm", "ui.resetcode.confirm", KitButtonStyle.Primary, 240, form.ConfirmReset).At(inset, y);
-        var wait = FormScreens.Spinner(card, inset + 252, y);
-        var back = FormScreens.BackButton(card, root, inset + T.FormWidth - 140, y);
-        form.codeInput = code.Field();
-        form.newPasswordInput1 = new1.Field();
-        form.newPasswordInput2 = new2.Field();
-        form.errorText = error;
-        form.submitButton = confirm.Get<Button>();
-        form.waitIndicator = wait;
-        var keys = root.GetComponent<KitKeys>()!;
-        keys.Order(form.codeInput, form.newPasswordInput1, form.newPasswordInput2, form.submitButton, back);
-        keys.primary = form.submitButton;
+        (form.codeInput, form.newPasswordInput1, form.newPasswordInput2) = FormScreens.PasswordFields(card, "Code", "ui.resetcode.code",
+            ContentType.Standard, ref y);
+        form.errorText = FormScreens.Message(card, "Error", y);
+        y += 48;
+        (form.submitButton, form.waitIndicator) = FormScreens.Actions(card, root, "Confirm", "ui.resetcode.confirm", 240, form.ConfirmReset, y,
+            form.codeInput, form.newPasswordInput1, form.newPasswordInput2);
     }
 }
 
@@ -237,33 +248,15 @@ public static class PasswordChangeScreenTemplate
     static void Build(SceneObject root)
     {
         var card = FormScreens.FormCard(root, "passwordchange", "ui.resetpassword.title", 552);
-        const float inset = FormScreens.Inset;
         float y = 76;
-        var old = card.KitInput("OldPassword", "ui.resetpassword.old", ContentType.Password).At(inset, y);
-        y += TherapistKit.LabelledInputHeight;
-        var new1 = card.KitInput("NewPassword1", "ui.resetpassword.new1", ContentType.Password).At(inset, y);
-        y += TherapistKit.LabelledInputHeight;
-        var new2 = card.KitInput("NewPassword2", "ui.resetpassword.new2", ContentType.Password).At(inset, y);
-        y += TherapistKit.LabelledInputHeight;
-        card.KitText("Rule", "ui.password.rule", KitTextStyle.Caption).At(inset, y - 8).Size(T.FormWidth, 20);
-        y += 16;
-        var dynamicError = FormScreens.Message(card, "DynamicError", y);
-        var fixedError = FormScreens.Message(card, "FixedError", y);
-        y += 48;
         var form = root.AddComponent<PasswordChangeForm>();
-        var confirm = card.KitButton("Confirm", "ui.common.confirm", KitButtonStyle.Primary, 200, form.ChangePassword).At(inset, y);
-        var wait = FormScreens.Spinner(card, inset + 212, y);
-        var back = FormScreens.BackButton(card, root, inset + T.FormWidth - 140, y);
-        form.oldPasswordInput = old.Field();
-        form.newPasswordInput1 = new1.Field();
-        form.newPasswordInput2 = new2.Field();
-        form.dynamicErrorText = dynamicError;
-        form.fixedErrorText = fixedError;
-        form.submitButton = confirm.Get<Button>();
-        form.waitIndicator = wait;
-        var keys = root.GetComponent<KitKeys>()!;
-        keys.Order(form.oldPasswordInput, form.newPasswordInput1, form.newPasswordInput2, form.submitButton, back);
-        keys.primary = form.submitButton;
+        (form.oldPasswordInput, form.newPasswordInput1, form.newPasswordInput2) = FormScreens.PasswordFields(card, "OldPassword",
+            "ui.resetpassword.old", ContentType.Password, ref y);
+        form.dynamicErrorText = FormScreens.Message(card, "DynamicError", y);
+        form.fixedErrorText = FormScreens.Message(card, "FixedError", y);
+        y += 48;
+        (form.submitButton, form.waitIndicator) = FormScreens.Actions(card, root, "Confirm", "ui.common.confirm", 200, form.ChangePassword, y,
+            form.oldPasswordInput, form.newPasswordInput1, form.newPasswordInput2);
     }
 }
 
@@ -281,19 +274,12 @@ public static class EmailChangeScreenTemplate
         y += TherapistKit.LabelledInputHeight;
         var confirmEmail = card.KitInput("ConfirmEmail", "ui.resetmail.email2", ContentType.EmailAddress).At(inset, y);
         y += TherapistKit.LabelledInputHeight;
-        var error = FormScreens.Message(card, "Error", y);
-        y += 48;
         var form = root.AddComponent<EmailChangeForm>();
-        var confirm = card.KitButton("Confirm", "ui.common.confirm", KitButtonStyle.Primary, 200, form.ChangeEmail).At(inset, y);
-        var wait = FormScreens.Spinner(card, inset + 212, y);
-        var back = FormScreens.BackButton(card, root, inset + T.FormWidth - 140, y);
         form.emailInput = email.Field();
         form.confirmEmailInput = confirmEmail.Field();
-        form.errorText = error;
-        form.submitButton = confirm.Get<Button>();
-        form.waitIndicator = wait;
-        var keys = root.GetComponent<KitKeys>()!;
-        keys.Order(form.emailInput, form.confirmEmailInput, form.submitButton, back);
-        keys.primary = form.submitButton;
+        form.errorText = FormScreens.Message(card, "Error", y);
+        y += 48;
+        (form.submitButton, form.waitIndicator) = FormScreens.Actions(card, root, "Confirm", "ui.common.confirm", 200, form.ChangeEmail, y,
+            form.emailInput, form.confirmEmailInput);
     }
 }

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Engine;
 using Engine.Ui;
 using Engine.Ui.Widgets;
@@ -20,12 +19,7 @@ public static class VersionPopupTemplate
 
     static void Build(SceneObject root)
     {
-        root.AddComponent<RectTransform>();
-        root.AddComponent<InterfaceLayer>().sortingOrder = 100;
-        var scaler = root.AddComponent<CustomCanvasScaler>();
-        scaler.uiScaleMode = CustomCanvasScaler.ScaleMode.ScaleWithScreenSize;
-        scaler.referenceResolution = new Vector2(Theme.ReferenceWidth, Theme.ReferenceHeight);
-        scaler.matchWidthOrHeight = 0.5f;
+        CustomCanvasScaler.MakeRootLayer(root, 100);
         root.AddComponent<KitOverlay>();
         var popupObject = new UiBuilder(root).Child("Popup").Stretch().obj;
         var card = popupObject.KitPopup("version", 560, 280, "ui.version.title");

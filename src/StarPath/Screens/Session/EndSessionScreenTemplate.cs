@@ -66,12 +66,7 @@ public static class StarmapPlaceholderScreenTemplate
 
     static void Build(SceneObject root)
     {
-        root.AddComponent<RectTransform>();
-        root.AddComponent<InterfaceLayer>().sortingOrder = 1;
-        var scaler = root.AddComponent<CustomCanvasScaler>();
-        scaler.uiScaleMode = CustomCanvasScaler.ScaleMode.ScaleWithScreenSize;
-        scaler.referenceResolution = new System.Numerics.Vector2(Theme.ReferenceWidth, Theme.ReferenceHeight);
-        scaler.matchWidthOrHeight = 0.5f;
+        CustomCanvasScaler.MakeRootLayer(root, 1);
         var screen = root.KitScreen("Starmap");
         var transition = root.GetComponent<ScreenTransition>()!;
         var card = screen.Card("Card", 560, 320).Anchor(0.5f, 0.5f).Pivot(0.5f, 0.5f).Pos(0, 0);

@@ -23,6 +23,30 @@ public class CustomCanvasScaler : Component
     public ScreenMatchMode m_ScreenMatchMode = ScreenMatchMode.MatchWidthOrHeight;
     public float m_MatchWidthOrHeight;
     public const float kLogBase = 2;
+
+    /// <summary>
+    /// The application's scaling on <paramref name="layer"/>: scaled with the screen size from the reference
+    /// resolution of the design (1280 × 800), matching width and height half and half.
+    /// </summary>
+    public static CustomCanvasScaler AddReferenceScaler(SceneObject layer)
+    {
+        var scaler = layer.AddComponent<CustomCanvasScaler>();
+        scaler.uiScaleMode = ScaleMode.ScaleWithScreenSize;
+        scaler.referenceResolution = new Vector2(Theme.ReferenceWidth, Theme.ReferenceHeight);
+        scaler.matchWidthOrHeight = 0.5f;
+        return scaler;
+    }
+
+    /// <summary>
+    /// Makes <paramref name="root"/> a screen of its own at the scene root: a rectangle on an interface layer
+    /// of the given sorting order, with the reference scaling.
+    /// </summary>
+    public static void MakeRootLayer(SceneObject root, int sortingOrder)
+    {
+        root.AddComponent<RectTransform>();
+        root.AddComponent<InterfaceLayer>().sortingOrder = sortingOrder;
+        AddReferenceScaler(root);
+    }
     public Unit m_PhysicalUnit = Unit.Points;
     public float m_FallbackScreenDPI = 96;
     public float m_DefaultSpriteDPI = 96;
