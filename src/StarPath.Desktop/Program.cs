@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Engine;
 using Engine.Input;
 using Engine.Raylib;
@@ -70,7 +71,17 @@ public static class Program
         backend.screenshotWritten += file => { if (file == screenshotFile) screenshotWritten = true; };
         int frame = 0;
         bool servicesShown = false;
-        while (!backend.shouldClose)
+        // a termination or interrupt signal (the system shutting down, a service manager, Ctrl+C) closes the
+        // window as its close button does: the loop ends between two frames, never inside a save
+        bool closeAsked = false;
+        void AskClose(PosixSignalContext context)
+        {
+            context.Cancel = true;
+            Volatile.Write(ref closeAsked, true);
+        }
+        using var onTerm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, AskClose);
+        using var onInt = PosixSignalRegistration.Create(PosixSignal.SIGINT, AskClose);
+        while (!backend.shouldClose && !Volatile.Read(ref closeAsked))
         {
             // the first frame has no previous one to measure from
             float dt = frame == 0 ? 0 : backend.frameTime;
@@ -94,6 +105,7 @@ public static class Program
             if (settings.frames is int max && frame >= max) break;
             backend.WaitForNextFrame();
         }
+        if (Volatile.Read(ref closeAsked)) Log.Info("Closing on a termination signal");
         Log.Info($"Frames drawn: {backend.framesDrawn} of {frame} (the others showed no change)");
         if (screenshotFile != null && !screenshotWritten)
         {

@@ -14,6 +14,11 @@ public class LineDrawer : Graphic
     public float width = 4f;
     /// <summary>Joins the last position back to the first.</summary>
     public bool loop;
+    /// <summary>
+    /// Colour of segment i (from position i to i + 1), multiplied by <see cref="Graphic.color"/>;
+    /// segments past the end of the list take the line's colour. Null: one colour for the whole line.
+    /// </summary>
+    public List<Color>? segmentColors;
 
     public LineDrawer() => raycastTarget = false;
 
@@ -57,8 +62,9 @@ public class LineDrawer : Graphic
             float len = d.Length();
             if (len < 1e-6f) continue;
             var n = new Vector2(-d.Y, d.X) * (half / len);
+            var c = segmentColors != null && i < segmentColors.Count ? col * segmentColors[i] : col;
             // corners in the draw list's order: start right, start left, end left, end right
-            list.AddQuad(null, ctx.ToScreen(a - n), ctx.ToScreen(a + n), ctx.ToScreen(b + n), ctx.ToScreen(b - n), Vector2.Zero, Vector2.One, col, sceneObject);
+            list.AddQuad(null, ctx.ToScreen(a - n), ctx.ToScreen(a + n), ctx.ToScreen(b + n), ctx.ToScreen(b - n), Vector2.Zero, Vector2.One, c, sceneObject);
         }
     }
 }

@@ -45,6 +45,10 @@ public class TraceRegister : Component
     public float delay;
     public float timeCursor;
     public bool showTrace = true;
+    /// <summary>Pace of a replay: recorded seconds per second of frame time (1: the recorded rhythm).</summary>
+    public float replaySpeed = 1;
+    /// <summary>While set, a replay holds at its moment; seeking still moves it.</summary>
+    public bool replayPaused;
 
     readonly List<int> fingerScratch = new();
 
@@ -183,9 +187,15 @@ public class TraceRegister : Component
     public void RedrawRegisteredTraces()
     {
         if (retracing) return;
-        Wipe();
+        Restart(logged: true);
+    }
+
+    /// <summary>Wipes what is drawn and sets the replay at its beginning with nothing drawn yet.</summary>
+    void Restart(bool logged)
+    {
+        Wipe(quiet: !logged);
         onRetraceStart?.Invoke();
-        Log.Info("Start drawing");
+        if (logged) Log.Info("Start drawing");
         var stored = GetOrInitializeTraces();
         // a stable sort by start time: strokes that start together keep their stored order
         var sorted = stored.OrderBy(t => t.startTime).ToList();
@@ -220,34 +230,63 @@ public class TraceRegister : Component
     }
 
     /// <summary>Removes every line and point marker drawn.</summary>
-    public void Wipe()
+    public void Wipe() => Wipe(quiet: false);
+
+    void Wipe(bool quiet)
     {
-        Log.Info("Wiping line");
+        if (!quiet) Log.Info("Wiping line");
         foreach (var l in lines) if (!l.isDestroyed) Destroy(l.sceneObject);
         foreach (var p in points) if (!p.destroyed) Destroy(p);
         lines.Clear();
         points.Clear();
     }
 
+    /// <summary>The time of the last sample of the item's strokes on the recording clock; 0 without samples.</summary>
+    public float ReplayDuration()
+    {
+        float end = 0;
+        if (item?.registeredTraces is { } stored)
+            foreach (var t in stored)
+                if (t.points != null)
+                    foreach (var p in t.points)
+                        if (float.IsFinite(p.timeBeforeAppearance)) end = Math.Max(end, p.timeBeforeAppearance);
+        return end;
+    }
+
+    /// <summary>
+    /// Shows the replay at a moment of the recording, at once: exactly the samples whose time is at most
+    /// that moment are drawn, and a replay that runs goes on from there (held while paused). Going back
+    /// redraws from the beginning.
+    /// </summary>
+    public void SeekReplay(float time)
+    {
+        if (!float.IsFinite(time) || time < 0) time = float.IsPositiveInfinity(time) ? float.MaxValue : 0;
+        if (!retracing || time < retraceTimer) Restart(logged: false);
+        retraceTimer = time;
+        DrawDue();
+    }
+
     protected override void Update()
     {
         delay = Math.Min(delay + clock.deltaTime, maxDelay);
         if (!retracing) return;
-        retraceTimer += clock.deltaTime;
+        if (!replayPaused) retraceTimer += clock.deltaTime * Math.Max(0, replaySpeed);
+        if (!DrawDue())
+        {
+            retracing = false;
+            Log.Info("Tracing over");
+        }
+    }
+
+    /// <summary>Draws the samples whose time has come and forgets them; false when none was left to draw.</summary>
+    bool DrawDue()
+    {
         bool anyHadPoints = false;
         for (int k = 0; k < temporaryTraces.Count; k++)
         {
             var pts = temporaryTraces[k].points;
             if (pts.Count == 0) continue;
             anyHadPoints = true;
-            // points are removed from the front; count the due ones first so that the list shifts once
-            int due = 0;
-            while (due < pts.Count && retraceTimer >= pts[due].timeBeforeAppearance)
-            {
-                if (traceMode == TraceMode.Point) break;
-                DrawLinePoint(k, pts[due].point);
-                due++;
-            }
             if (traceMode == TraceMode.Point)
             {
                 if (retraceTimer >= pts[0].timeBeforeAppearance)
@@ -255,14 +294,18 @@ public class TraceRegister : Component
                     DrawPoint(pts[0].point);
                     pts.Clear();
                 }
+                continue;
             }
-            else if (due > 0) pts.RemoveRange(0, due);
+            // points are removed from the front; count the due ones first so that the list shifts once
+            int due = 0;
+            while (due < pts.Count && retraceTimer >= pts[due].timeBeforeAppearance)
+            {
+                DrawLinePoint(k, pts[due].point);
+                due++;
+            }
+            if (due > 0) pts.RemoveRange(0, due);
         }
-        if (!anyHadPoints)
-        {
-            retracing = false;
-            Log.Info("Tracing over");
-        }
+        return anyHadPoints;
     }
 
     public void DrawLinePoint(int traceIndex, Vector2 point)

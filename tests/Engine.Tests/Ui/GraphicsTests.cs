@@ -217,6 +217,20 @@ public class GraphicsTests
         Assert.Empty(Hits(f, 250, 150)); // lines do not catch the pointer by default
     }
 
+    [Fact]
+    public void Line_segments_take_their_own_colours_tinted_by_the_line_and_the_rest_the_line_colour()
+    {
+        using var f = new UiFixture();
+        var line = f.layer.Child("Line").Size(0, 0).Add<LineDrawer>().Get<LineDrawer>();
+        line.color = new Color(1, 1, 1, 0.5f);
+        line.SetPositions(new Vector2[] { new(0, 0), new(10, 0), new(20, 0), new(30, 0) });
+        line.segmentColors = new List<Color> { Color.red, new Color(0, 0, 1, 1) };
+        f.t.Step();
+        var colours = Triangles(f.t.drawList).Select(t => t.a.color).ToList();
+        Assert.Equal(6, colours.Count);
+        Assert.Equal(new[] { new Color(1, 0, 0, 0.5f), new Color(1, 0, 0, 0.5f), new Color(0, 0, 1, 0.5f), new Color(0, 0, 1, 0.5f), line.color, line.color }, colours);
+    }
+
     static List<SceneObject> Hits(UiFixture f, float x, float y)
     {
         var list = new List<SceneObject>();
