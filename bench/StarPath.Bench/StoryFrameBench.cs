@@ -3,6 +3,7 @@ using System.Text.Json.Nodes;
 using BenchmarkDotNet.Attributes;
 using Engine;
 using Engine.Headless;
+using Engine.Media;
 using Engine.Ui;
 using StarPath.Core;
 using StarPath.Server.Content;
@@ -39,9 +40,10 @@ static class StoryScenes
         public readonly PatientData patient;
         public SessionData session => patient.sessions![0];
 
-        public Scene(AgeRange band, bool withConfig)
+        public Scene(AgeRange band, bool withConfig, bool decodePictures = false)
         {
             ServiceRegistry.ResetAll();
+            if (decodePictures) t.backend.resources = new FileResources(Path.Combine(RepositoryRoot, "assets"), new DecodingTextureLoader());
             var s = new SessionData { ageRange = band, storiesCount = 4, introFinished = true, audioEnabled = true, textEnabled = true, storyEnabled = true };
             foreach (var item in s.items) item.activated = true;
             patient = new PatientData { initials = "BE", ID = "BENCH001", sessions = new[] { s } };
@@ -98,17 +100,34 @@ static class StoryScenes
     }
 
     /// <summary>A chapter player of the band on a chapter's first slide (no configuration: item slides open the stand-in).</summary>
-    public static Scene Chapter(AgeRange band, Template player, int chapterIndex, out ChapterPlayer chapter)
+    public static Scene Chapter(AgeRange band, Template player, int chapterIndex, out ChapterPlayer chapter, bool decodePictures = false, int firstFrames = 3)
     {
-        var scene = new Scene(band, false);
+        var scene = new Scene(band, false, decodePictures);
         var root = scene.container.PushScreen(player);
         var holder = root.sceneObject.AddComponent<StoryChapterDataHolder>();
         holder.patientData = scene.patient;
         holder.chapterIndex = chapterIndex;
         holder.showStory = true;
-        scene.t.Step(3);
+        scene.t.Step(firstFrames);
         chapter = root.sceneObject.GetComponent<ChapterPlayer>()!;
         return scene;
+    }
+}
+
+/// <summary>
+/// Reads each picture whole and decodes its pixels, as the window does before it uploads them, and
+/// keeps only its size: a slide's build then costs what the window's costs, less the upload.
+/// </summary>
+sealed class DecodingTextureLoader : ITextureLoader
+{
+    public ITexture? Load(string file)
+    {
+        var image = Raylib_cs.Raylib.LoadImage(file);
+        try
+        {
+            return image.Width > 0 && image.Height > 0 ? new HeadlessTexture(file, image.Width, image.Height) : null;
+        }
+        finally { Raylib_cs.Raylib.UnloadImage(image); }
     }
 }
 
@@ -162,31 +181,41 @@ public class StoryFrameBench
 /// The longest frame while slides change: chapters of the story player (Next pressed every 40
 /// frames, each slide built with its pictures and sounds) and of the scenario player (its first
 /// answer chosen once the cross-fade has shown the answers), each in a new world so that pictures and
-/// sounds are loaded from the files, timed frame by frame with a stopwatch; beside the median frame
-/// of an empty screen measured in the same run. Run with "--slide-changes".
+/// sounds are loaded from the files (the pictures decoded whole), timed frame by frame with a stopwatch; beside the median frame
+/// of an empty screen measured in the same run. Run with "--slide-changes" (and "--headers-only" to
+/// read only the pictures' sizes, which shows what the decoding costs).
 /// </summary>
 static class SlideChangeFrames
 {
-    public static void Run()
+    static bool decode = true;
+
+    /// <param name="headersOnly">Read only the pictures' sizes (the tests' loader): what the build costs without decoding.</param>
+    public static void Run(bool headersOnly)
     {
+        decode = !headersOnly;
         // the scenes' services log their failed content requests (there is no server): keep the report readable
         Log.console = false;
         var baseline = Frames(StoryScenes.Empty(), 600, null);
         double emptyMedian = Median(baseline);
         Console.WriteLine($"empty screen frame (baseline): median {emptyMedian:F3} ms, longest {baseline.Max():F3} ms");
+        // one untimed chapter of each player first: the code's first run (its compilation) is not a slide change
+        PlayStory(5);
+        PlayScenario(5);
         slidesShown = 0;
-        Report("story player, chapters 1 to 5 (Under11)", emptyMedian, Enumerable.Range(0, 5).SelectMany(c => PlayStory(c)).ToList());
+        Report("story player, chapters 1 to 5 (Under11)", emptyMedian, Enumerable.Range(0, 5).Select(PlayStory).ToList());
         slidesShown = 0;
-        Report("scenario player, chapters 1 to 5 (Under15)", emptyMedian, Enumerable.Range(0, 5).SelectMany(c => PlayScenario(c)).ToList());
+        Report("scenario player, chapters 1 to 5 (Under15)", emptyMedian, Enumerable.Range(0, 5).Select(PlayScenario).ToList());
     }
 
     static int slidesShown;
 
-    static void Report(string what, double emptyMedian, List<double> frames)
+    static void Report(string what, double emptyMedian, List<List<double>> chapters)
     {
+        var frames = chapters.SelectMany(c => c).ToList();
+        string each = string.Join(", ", chapters.Select(c => c.Count == 0 ? "-" : c.Max().ToString("F1", System.Globalization.CultureInfo.InvariantCulture)));
         double longest = frames.Max();
         Console.WriteLine($"{what}: {slidesShown} slides shown in {frames.Count} frames, median {Median(frames):F3} ms ({Median(frames) / emptyMedian:F1}x the empty frame), " +
-            $"longest {longest:F3} ms ({longest / emptyMedian:F1}x the empty frame; {longest / (1000.0 / 60):P0} of a 60 fps frame)");
+            $"longest {longest:F3} ms ({longest / emptyMedian:F1}x the empty frame; {longest / (1000.0 / 60):P0} of a 60 fps frame); longest per chapter (ms): {each}");
     }
 
     static double Median(List<double> values)
@@ -215,8 +244,7 @@ static class SlideChangeFrames
 
     static List<double> PlayStory(int chapterIndex)
     {
-        var scene = StoryScenes.Chapter(AgeRange.Under11, StoryScreenTemplates.storyScreen, chapterIndex, out var player);
-        slidesShown++; // the first, shown before the timed frames
+        var scene = StoryScenes.Chapter(AgeRange.Under11, StoryScreenTemplates.storyScreen, chapterIndex, out var player, decodePictures: decode, firstFrames: 0);
         player.showSlideDelegate += _ => slidesShown++;
         return Frames(scene, 40 * 60, i =>
         {
@@ -228,9 +256,8 @@ static class SlideChangeFrames
 
     static List<double> PlayScenario(int chapterIndex)
     {
-        var scene = StoryScenes.Chapter(AgeRange.Under15, StoryScreenTemplates.scenarioScreen, chapterIndex, out var chapter);
+        var scene = StoryScenes.Chapter(AgeRange.Under15, StoryScreenTemplates.scenarioScreen, chapterIndex, out var chapter, decodePictures: decode, firstFrames: 0);
         var player = (ScenarioBuilder)chapter;
-        slidesShown++;
         player.showSlideDelegate += _ => slidesShown++;
         return Frames(scene, 150 * 40, i =>
         {
