@@ -73,8 +73,8 @@ public class SessionRoadTests : ServicesTest, IClassFixture<ContentServer>
         public string code = "";
         int saves;
         public readonly Stopwatch clock = new();
-        public Action<SessionDriver>? afterMapOpens;
-        public Action<SessionDriver, int>? afterPlanet;
+        public Action<SessionDriver>? afterMapOpens { get; set; }
+        public Action<SessionDriver, int>? afterPlanet { get; set; }
 
         public Road(SessionRoadTests test, RoadPlan plan, string serverUrl)
         {
