@@ -30,6 +30,13 @@ public static class ItemScreenTemplates
 
     public static readonly Vector2 PageSize = new(760, 300);
     public const float TabSize = 64;
+    /// <summary>
+    /// Top of the item screens' title: below the band the child's menu button and the session gauge
+    /// take over these screens (down to 116 layer units), so that neither covers the item's name.
+    /// </summary>
+    public const float HeaderTop = 120;
+    /// <summary>Top of the versions carousel, under the title and the description.</summary>
+    const float VersionsTop = HeaderTop + 88;
 
     /// <summary>The versions of every item from the demo tables: one content per version, with its tab pictures.</summary>
     public static PassationTemplateList[] VersionTemplates()
@@ -145,11 +152,11 @@ public static class ItemScreenTemplates
         var panel = root.AddComponent<PassationPanel>();
         var b = root.KitScreen("PassationScreen");
         float m = Theme.Margin;
-        var title = b.KitText("Title", "", KitTextStyle.Title, onDark: true, translate: false).At(m, m).Size(1280 - 2 * m, 40);
-        var description = b.KitText("Description", "", KitTextStyle.Body, onDark: true, color: T.inkOnDarkMuted, translate: false).At(m, m + 48).Size(1280 - 2 * m, 48);
+        var title = b.KitText("Title", "", KitTextStyle.Title, onDark: true, translate: false).At(m, HeaderTop).Size(1280 - 2 * m, 40);
+        var description = b.KitText("Description", "", KitTextStyle.Body, onDark: true, color: T.inkOnDarkMuted, translate: false).At(m, HeaderTop + 44).Size(1280 - 2 * m, 40);
 
         // the versions carousel
-        var view = b.ScrollView("Versions", PageSize, horizontal: true, vertical: false).AtTop(120).Size(PageSize.X, PageSize.Y);
+        var view = b.ScrollView("Versions", PageSize, horizontal: true, vertical: false).AtTop(VersionsTop).Size(PageSize.X, PageSize.Y);
         view.Get<Image>().color = new Color(1, 1, 1, 0.01f);
         var scroll = view.Get<ScrollView>();
         var contentRect = scroll.content!;
@@ -167,16 +174,16 @@ public static class ItemScreenTemplates
         // that settles it within about half a second without swinging past
         snap.gravity = 27000;
         scroll.decelerationRate = 0.001f;
-        var previous = RoundIcon(b, "Previous", "Ui/Button_Previous", 64, snap.SelectPrevious).AtTop(120 + PageSize.Y / 2 - 32).Pos(-PageSize.X / 2 - 56, -(120 + PageSize.Y / 2 - 32));
-        var next = RoundIcon(b, "Next", "Ui/Button_Next", 64, snap.SelectNext).AtTop(120 + PageSize.Y / 2 - 32).Pos(PageSize.X / 2 + 56, -(120 + PageSize.Y / 2 - 32));
-        var markers = b.Child("Markers").AtTop(120 + PageSize.Y + 8).Size(200, 16);
+        var previous = RoundIcon(b, "Previous", "Ui/Button_Previous", 64, snap.SelectPrevious).AtTop(VersionsTop + PageSize.Y / 2 - 32).Pos(-PageSize.X / 2 - 56, -(VersionsTop + PageSize.Y / 2 - 32));
+        var next = RoundIcon(b, "Next", "Ui/Button_Next", 64, snap.SelectNext).AtTop(VersionsTop + PageSize.Y / 2 - 32).Pos(PageSize.X / 2 + 56, -(VersionsTop + PageSize.Y / 2 - 32));
+        var markers = b.Child("Markers").AtTop(VersionsTop + PageSize.Y + 8).Size(200, 16);
         markers.obj.AddComponent<CenteredRow>().spacing = 10;
 
         // the tab rows (one per version, the centred one slid in), clipped to their strip
-        var tabs = b.Child("Tabs").AtTop(120 + PageSize.Y + 36).Size(PageSize.X, TabSize + 24);
+        var tabs = b.Child("Tabs").AtTop(VersionsTop + PageSize.Y + 36).Size(PageSize.X, TabSize + 24);
         tabs.obj.AddComponent<RectMask>();
         var instruction = b.KitText("Instruction", "", KitTextStyle.Section, onDark: true, alignment: TextAlignment.MiddleCenter, translate: false)
-            .AtTop(120 + PageSize.Y + 36 + TabSize + 36).Size(980, 64);
+            .AtTop(VersionsTop + PageSize.Y + 36 + TabSize + 36).Size(980, 64);
 
         // the therapist's actions
         var bar = b.Child("Actions").Anchors(new(0, 0), new(1, 0)).Pivot(0.5f, 0).Pos(0, m).Size(-2 * m, T.ButtonHeight);
@@ -210,12 +217,12 @@ public static class ItemScreenTemplates
         var panel = root.AddComponent<StoryQuotationPanel>();
         var b = root.KitScreen("StoryQuotationScreen");
         float m = Theme.Margin;
-        var title = b.KitText("Title", "", KitTextStyle.Title, onDark: true, translate: false).At(m, m).Size(1280 - 2 * m, 40);
-        b.KitText("Subtitle", "ui.quotation.title", KitTextStyle.Section, onDark: true, color: T.inkOnDarkMuted).At(m, m + 48).Size(600, 28);
-        var card = b.Card("Card", ScoringFormBuilder.FormWidth + 2 * Theme.PaddingLarge, ScoringFormBuilder.FormHeight + 2 * Theme.PaddingLarge).AtTop(140);
+        var title = b.KitText("Title", "", KitTextStyle.Title, onDark: true, translate: false).At(m, HeaderTop).Size(1280 - 2 * m, 40);
+        b.KitText("Subtitle", "ui.quotation.title", KitTextStyle.Section, onDark: true, color: T.inkOnDarkMuted).At(m, HeaderTop + 44).Size(600, 28);
+        var card = b.Card("Card", ScoringFormBuilder.FormWidth + 2 * Theme.PaddingLarge, ScoringFormBuilder.FormHeight + 2 * Theme.PaddingLarge).AtTop(HeaderTop + 84);
         card.ScoringForm().At(Theme.PaddingLarge, Theme.PaddingLarge);
         // what the strokes of a touch exercise measure, beside the quotation
-        StrokeMetricsPanel.Build(b, "StrokeMetrics", 300, 400).Anchor(1, 1).Pivot(1, 1).Pos(-m, -140);
+        StrokeMetricsPanel.Build(b, "StrokeMetrics", 300, 400).Anchor(1, 1).Pivot(1, 1).Pos(-m, -(HeaderTop + 84));
         var bar = b.Child("Actions").Anchors(new(0, 0), new(1, 0)).Pivot(0.5f, 0).Pos(0, m).Size(-2 * m, T.ButtonHeight);
         bar.KitButton("Back", "ui.quotation.back", KitButtonStyle.Secondary, 200, panel.OnBackButtonClick).Anchor(0, 0.5f).Pivot(0, 0.5f).Pos(0, 0);
         bar.KitButton("Confirm", "ui.quotation.confirm", KitButtonStyle.Primary, 240, panel.OnConfirmButtonClick).Anchor(1, 0.5f).Pivot(1, 0.5f).Pos(0, 0);

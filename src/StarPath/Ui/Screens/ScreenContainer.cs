@@ -51,8 +51,38 @@ public class ScreenContainer : Component
     ScreenRoot CreateScreen(Template template, SceneObject? parent)
     {
         var obj = world.Instantiate(template, parent);
+        if (parent == null) GiveOwnLayer(obj);
         return obj.GetComponent<ScreenRoot>()
             ?? throw new InvalidOperationException($"screen template '{template.name}' has no ScreenRoot at its root");
+    }
+
+    /// <summary>
+    /// A screen created at the scene root is laid out, drawn and hit only inside an interface layer of
+    /// its own: one whose template brings none gets a layer scaled like the container's, so that it
+    /// fills the display as the screens under the container do.
+    /// </summary>
+    void GiveOwnLayer(SceneObject screen)
+    {
+        if (screen.GetComponent<InterfaceLayer>() != null) return;
+        var shared = UiSystem.LayerOf(sceneObject);
+        var layer = screen.AddComponent<InterfaceLayer>();
+        if (shared == null) return;
+        layer.sortingOrder = shared.sortingOrder;
+        layer.referenceResolution = shared.referenceResolution;
+        layer.referencePixelsPerUnit = shared.referencePixelsPerUnit;
+        layer.scaleFactor = shared.scaleFactor;
+        if (shared.GetComponent<CustomCanvasScaler>() is not { } from) return;
+        var scaler = screen.AddComponent<CustomCanvasScaler>();
+        scaler.uiScaleMode = from.uiScaleMode;
+        scaler.referenceResolution = from.referenceResolution;
+        scaler.referencePixelsPerUnit = from.referencePixelsPerUnit;
+        scaler.screenMatchMode = from.screenMatchMode;
+        scaler.matchWidthOrHeight = from.matchWidthOrHeight;
+        scaler.scaleFactor = from.scaleFactor;
+        scaler.physicalUnit = from.physicalUnit;
+        scaler.fallbackScreenDPI = from.fallbackScreenDPI;
+        scaler.defaultSpriteDPI = from.defaultSpriteDPI;
+        scaler.dynamicPixelsPerUnit = from.dynamicPixelsPerUnit;
     }
 
     /// <summary>
