@@ -13,7 +13,7 @@ namespace StarPath.Screens;
 /// </summary>
 public static class ScreenPreview
 {
-    public static readonly string[] names = { "setup", "itemlist", "patientfile", "itemedit", "endsession", "manual", "starmap", "delete", "exportconfirm" };
+    public static readonly string[] names = { "setup", "itemlist", "patientfile", "trends", "itemedit", "endsession", "manual", "starmap", "delete", "exportconfirm" };
 
     /// <summary>The start screen that opens the named screen, or null for an unknown name.</summary>
     public static Template? For(string name)
@@ -22,7 +22,7 @@ public static class ScreenPreview
         {
             "setup" => SessionSetupScreenTemplate.template,
             "itemlist" => ItemListScreenTemplate.template,
-            "patientfile" => PatientFileScreenTemplate.template,
+            "patientfile" or "trends" => PatientFileScreenTemplate.template,
             "itemedit" => ItemEditScreenTemplate.template,
             "endsession" => EndSessionScreenTemplate.template,
             "manual" => ManualViewerScreenTemplate.template,
@@ -51,6 +51,7 @@ public static class ScreenPreview
             opener.target = target;
             opener.popup = popup;
             opener.atRoot = atRoot;
+            opener.showTrends = name == "trends";
             opener.patient = patient;
         });
     }
@@ -85,6 +86,9 @@ public static class ScreenPreview
         }
         var oldest = new SessionData { day = 2, month = 6, year = 2025, ageRange = AgeRange.Under6, storiesCount = 0, showQuotationNumbers = false, audioEnabled = true };
         foreach (var it in oldest.items) it.activated = true;
+        DemoStrokes.AddTo(oldest, 1, 0.1f);
+        DemoStrokes.AddTo(older, 2, 0.5f);
+        DemoStrokes.AddTo(recent, 3, 0.85f);
         return new PatientData { initials = "LM", ID = "4821AC07", sessions = new[] { recent, older, oldest } };
     }
 }
@@ -95,6 +99,8 @@ public class PreviewOpener : Component
     public Template? target;
     public bool popup;
     public bool atRoot;
+    /// <summary>Shows the patient's file on its trends.</summary>
+    public bool showTrends;
     public PatientData? patient;
     bool opened;
 
@@ -112,7 +118,12 @@ public class PreviewOpener : Component
             StartRoutine(Then(file));
         }
         else if (atRoot) transition.PushScreen(target, null).AddComponent<SessionDataHolder>().patientData = patient;
-        else transition.PushScreen(target);
+        else
+        {
+            transition.PushScreen(target);
+            var screen = GetComponent<ScreenRoot>()!.container?.currentScreen;
+            if (showTrends && screen?.GetComponentInChildren<FileViewSwitch>(includeInactive: true) is { } views) views.startOnTrends = true;
+        }
     }
 
     System.Collections.IEnumerator Then(ScreenContainer container)
