@@ -1,4 +1,10 @@
 using BenchmarkDotNet.Running;
 
 // dotnet run -c Release --project bench/StarPath.Bench -- --filter '*'
+// dotnet run -c Release --project bench/StarPath.Bench -- --save-sections
+if (args.Length > 0 && args[0] == "--save-sections")
+{
+    StarPath.Bench.SaveSections.Run();
+    return;
+}
 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);

@@ -48,7 +48,7 @@ public class SaveBench
     }
 
     [Benchmark(Description = "SavePatientData: streamed to the file (serialize, encrypt, hex, flush, rename) + upload text")]
-    public string? StreamedSave() => file.WriteRecord("user-uuid", "patient-uuid", cipher, patient, encrypted.Length);
+    public RecordText? StreamedSave() => file.WriteRecord("user-uuid", "patient-uuid", cipher, patient);
 
     [Benchmark(Description = "streamed to the file only")]
     public bool StreamedFileOnly() => file.Write("user-uuid", "patient-uuid", s => cipher.WriteEncryptedPatientData(patient, s));

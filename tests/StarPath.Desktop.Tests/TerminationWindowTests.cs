@@ -4,7 +4,7 @@ using System.Runtime.InteropServices;
 namespace StarPath.Desktop.Tests;
 
 /// <summary>
-/// A termination or interrupt signal sent to the running executable (with its embedded server) closes
+/// A termination signal sent to the running executable (with its embedded server) closes
 /// it as the window's close button does: it leaves its loop between two frames, stops the server and
 /// exits with 0, instead of going on until it is killed.
 /// </summary>
@@ -14,11 +14,11 @@ public class TerminationWindowTests
     static extern int kill(int pid, int signal);
 
     [WindowFact]
-    public void A_termination_or_interrupt_signal_closes_the_application_cleanly()
+    public void A_termination_signal_closes_the_application_cleanly()
     {
-        if (!OperatingSystem.IsLinux()) return;
-        foreach (int signal in new[] { 15, 2 }) // SIGTERM, SIGINT
-            RunAndSignal(signal);
+        // SIGTERM only: a process started in the background (as under the test script) inherits SIGINT
+        // ignored, and the runtime then rightly leaves it ignored
+        if (OperatingSystem.IsLinux()) RunAndSignal(15);
     }
 
     static void RunAndSignal(int signal)

@@ -177,7 +177,7 @@ public sealed class WebRequest : IDisposable, IYieldInstruction
         var message = new HttpRequestMessage(method == "POST" ? HttpMethod.Post : HttpMethod.Get, uri);
         if (form != null)
         {
-            message.Content = new ProgressContent(form.EncodeUtf8(), this);
+            message.Content = new ProgressContent(form.EncodeUtf8Pieces(), this);
             message.Content.Headers.ContentType = new MediaTypeHeaderValue("application/x-www-form-urlencoded");
         }
         message.Headers.ExpectContinue = useExpect100Continue;
@@ -271,12 +271,12 @@ public sealed class WebRequest : IDisposable, IYieldInstruction
     /// <summary>A request body written in chunks, each one counting as progress of the request.</summary>
     sealed class ProgressContent : HttpContent
     {
-        readonly byte[] bytes;
+        readonly IReadOnlyList<ReadOnlyMemory<byte>> pieces;
         readonly WebRequest owner;
 
-        public ProgressContent(byte[] bytes, WebRequest owner)
+        public ProgressContent(IReadOnlyList<ReadOnlyMemory<byte>> pieces, WebRequest owner)
         {
-            this.bytes = bytes;
+            this.pieces = pieces;
             this.owner = owner;
         }
 
@@ -286,16 +286,20 @@ public sealed class WebRequest : IDisposable, IYieldInstruction
         protected override async Task SerializeToStreamAsync(Stream stream, System.Net.TransportContext? context, CancellationToken ct)
         {
             const int chunk = 64 * 1024;
-            for (int at = 0; at < bytes.Length; at += chunk)
+            foreach (var piece in pieces)
             {
-                await stream.WriteAsync(bytes.AsMemory(at, Math.Min(chunk, bytes.Length - at)), ct).ConfigureAwait(false);
-                owner.Progress();
+                for (int at = 0; at < piece.Length; at += chunk)
+                {
+                    await stream.WriteAsync(piece.Slice(at, Math.Min(chunk, piece.Length - at)), ct).ConfigureAwait(false);
+                    owner.Progress();
+                }
             }
         }
 
         protected override bool TryComputeLength(out long length)
         {
-            length = bytes.Length;
+            length = 0;
+            foreach (var piece in pieces) length += piece.Length;
             return true;
         }
     }

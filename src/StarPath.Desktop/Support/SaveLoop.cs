@@ -58,17 +58,14 @@ public static class SaveLoop
         Directory.CreateDirectory(settings.dataDir!);
         var file = new LocalSaveFile(settings.dataDir!);
         var patient = new PatientData { initials = "SL", ID = "000001", sessions = [] };
-        int sizeHint = 0;
         for (int n = 1; n <= count; n++)
         {
             patient.sessions = [NewSession(n), .. patient.sessions!];
-            string? text = file.WriteRecord(account, patientUid, cipher, patient, sizeHint);
-            if (text == null)
+            if (file.WriteRecord(account, patientUid, cipher, patient) == null)
             {
                 stderr.WriteLine("record save-loop: save " + n + " could not be written");
                 return 1;
             }
-            sizeHint = text.Length;
             stdout.WriteLine("saved " + n);
             stdout.Flush();
         }

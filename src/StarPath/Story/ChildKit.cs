@@ -160,6 +160,19 @@ public static class ChildKit
     }
 
     /// <summary>The black scrim under a popup; it catches the touches meant for what it covers.</summary>
+    /// <summary>
+    /// Makes a popup's root an interface layer of its own, scaled like the screens: pushed at the
+    /// scene root (PushPopup with no parent) it draws over the in-game menu, its scrim included.
+    /// </summary>
+    public static void PopupLayer(SceneObject root)
+    {
+        root.AddComponent<InterfaceLayer>();
+        var scaler = root.AddComponent<CustomCanvasScaler>();
+        scaler.uiScaleMode = CustomCanvasScaler.ScaleMode.ScaleWithScreenSize;
+        scaler.referenceResolution = new System.Numerics.Vector2(Theme.ReferenceWidth, Theme.ReferenceHeight);
+        scaler.matchWidthOrHeight = 0.5f;
+    }
+
     public static UiBuilder Scrim(this UiBuilder parent) => parent.Panel("Scrim", Color.black.WithAlpha(Theme.ScrimAlpha));
 
     static readonly ColorBlock PressColors = new()

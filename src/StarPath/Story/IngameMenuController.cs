@@ -68,6 +68,19 @@ public class IngameMenuController : Component
         if (foldAnim != null) foldAnim.animDirection = !foldAnim.animDirection;
     }
 
+    /// <summary>
+    /// The menu's place among the screens' layers: right below the lowest popup (so a popup's scrim
+    /// covers the menu and the popup takes the touches where the menu is), above every screen when
+    /// there is no popup. Set after every component's frame step, once the stack of this frame stands.
+    /// </summary>
+    protected override void LateUpdate()
+    {
+        var layer = GetComponent<InterfaceLayer>();
+        if (layer == null || screenContainer == null || screenContainer.isDestroyed) return;
+        int popup = screenContainer.LowestPopupPlace();
+        layer.stackPlace = popup < 0 ? int.MaxValue : Math.Max(0, popup - 1);
+    }
+
     protected override void Update()
     {
         FollowSession();

@@ -22,13 +22,19 @@ public static class IngameMenuTemplate
     public static readonly Vector2 UnfoldedPosition = new(Theme.Margin, -Theme.Margin - ButtonSize - Theme.GapSmall);
     public const string MusicLoop = "Music/Loop1";
 
-    /// <summary>Builds the menu layer (sorted above the screens) for a screen container, and the music player.</summary>
+    /// <summary>
+    /// Builds the menu layer for a screen container, and the music player. The container's layer must
+    /// come first in the scene: the menu takes the place of the screens below the first popup and, on
+    /// a tie with the container's layer, draws after it.
+    /// </summary>
     public static SceneObject Build(World world, ScreenContainer container)
     {
         SceneObject layerObj = null!;
         world.Build(() =>
         {
-            var layer = new UiBuilder(world).Layer("IngameMenu", sortingOrder: 10);
+            // the menu's layer shares the screens' sorting order: its controller places it in the
+            // screen stack, over the screens and below the first popup
+            var layer = new UiBuilder(world).Layer("IngameMenu");
             layerObj = layer.obj;
             var scaler = layer.obj.AddComponent<CustomCanvasScaler>();
             scaler.uiScaleMode = CustomCanvasScaler.ScaleMode.ScaleWithScreenSize;
@@ -88,7 +94,7 @@ public static class IngameMenuTemplate
     /// <summary>A gauge step: a disc with its number in the rounded font.</summary>
     public static readonly Template StepTemplate = new("Step", o =>
     {
-        o.AddComponent<RectTransform>().sizeDelta = new Vector2(36, 36);
+        o.AddComponent<RectTransform>().sizeDelta = new Vector2(StepSize, StepSize);
         var background = o.AddComponent<Image>();
         background.sprite = o.world.Resources().LoadSprite("Starmap/Disc");
         background.raycastTarget = false;
@@ -99,14 +105,19 @@ public static class IngameMenuTemplate
     });
 
     public const float GaugeWidth = 440;
+    public const float StepSize = 36;
+    /// <summary>How far beyond the gauge's ends the first and last steps sit, with the ellipses between.</summary>
+    public const float EndOffset = 60;
+    /// <summary>How far the pill reaches beyond the gauge's ends: the end steps and a margin fit in it.</summary>
+    public const float PillOverhang = EndOffset + StepSize / 2 + 14;
 
     /// <summary>The session's gauge: a pill of deep blue edged with gold, round numbered steps and a star marker.</summary>
     public static readonly Template GaugeTemplate = new("ProgressionGauge", root =>
     {
         var g = new UiBuilder(root);
         root.AddComponent<RectTransform>().Stretch();
-        // the pill reaches beyond the gauge's own width, which the steps span
-        g.Rounded("Pill", Theme.Child.space.WithAlpha(0.88f), 32, 3, Theme.Child.gold).Stretch(-40, -10, -40, -10).Get<RoundedBox>().raycastTarget = false;
+        // the pill reaches beyond the gauge's own width, which the steps span, far enough to hold the end steps
+        g.Rounded("Pill", Theme.Child.space.WithAlpha(0.88f), 32, 3, Theme.Child.gold).Stretch(-PillOverhang, -10, -PillOverhang, -10).Get<RoundedBox>().raycastTarget = false;
         g.Rounded("Track", Theme.Child.violet, 4).Anchors(new(0, 0.5f), new(1, 0.5f)).Size(0, 8).Get<RoundedBox>().raycastTarget = false;
         var bar = g.Image("Bar", color: Theme.Child.gold).Anchors(new(0, 0.42f), new(0, 0.58f)).Pivot(0, 0.5f);
         bar.Get<Image>().raycastTarget = false;
@@ -114,8 +125,8 @@ public static class IngameMenuTemplate
         var marker = g.Image("Marker", root.world.Resources().LoadSprite("Ui/Icon_Star")).Anchor(0, 0.5f).Pos(0, 30).Size(26, 26).Active(false);
         marker.Get<Image>().raycastTarget = false;
         var dots = root.world.Resources().LoadSprite("Starmap/Disc");
-        var left = g.Image("LeftDots", dots, Color.white.WithAlpha(0)).Anchor(0, 0.5f).Pos(-26, 0).Size(8, 8).Get<Image>();
-        var right = g.Image("RightDots", dots, Color.white.WithAlpha(0)).Anchor(1, 0.5f).Pos(26, 0).Size(8, 8).Get<Image>();
+        var left = g.Image("LeftDots", dots, Color.white.WithAlpha(0)).Anchor(0, 0.5f).Pos(-EndOffset / 2, 0).Size(8, 8).Get<Image>();
+        var right = g.Image("RightDots", dots, Color.white.WithAlpha(0)).Anchor(1, 0.5f).Pos(EndOffset / 2, 0).Size(8, 8).Get<Image>();
         var gauge = root.AddComponent<ProgressionGauge>();
         gauge.container = steps;
         gauge.pointTemplate = StepTemplate;
@@ -124,7 +135,7 @@ public static class IngameMenuTemplate
         gauge.leftSuspensionPoints = left;
         gauge.rightSuspensionPoints = right;
         gauge.visiblePoints = 7;
-        gauge.firstLastOffset = 30;
+        gauge.firstLastOffset = EndOffset;
         gauge.colorSchemes = Schemes;
     });
 }

@@ -14,7 +14,9 @@ public static class RewardTemplates
     public const string PopupId = "CardPopup";
     public const string GalleryId = "Gifts";
     public const string CelebrationSound = "Sounds/ChapterStart";
-    public static readonly Vector2 PopupCardSize = new(300, 422);
+    public static readonly Vector2 PopupCardSize = new(270, 380);
+    /// <summary>Height of the card's centre over the screen's: the heading sits below the menu's gauge, above the card.</summary>
+    const float StageY = -36;
     public static readonly Vector2 GalleryCellSize = new(150, 211);
 
     /// <summary>
@@ -25,14 +27,15 @@ public static class RewardTemplates
     {
         var b = new UiBuilder(root);
         root.AddComponent<RectTransform>().Stretch();
+        ChildKit.PopupLayer(root);
         root.AddComponent<ScreenRoot>().id = PopupId;
         var closer = root.AddComponent<PopupCloser>();
         b.Scrim();
         var stage = b.Child("Stage").Stretch();
-        var glow = stage.Image("Glow", root.world.Resources().LoadSprite("Starmap/Glow"), Theme.Child.gold).Pos(0, 10).Size(660, 660);
+        var glow = stage.Image("Glow", root.world.Resources().LoadSprite("Starmap/Glow"), Theme.Child.gold).Pos(0, StageY).Size(620, 620);
         glow.Get<Image>().raycastTarget = false;
         glow.Add<SteadySpin>(s => s.speed = 18).Add<PopIn>(p => p.duration = 0.5f);
-        var rays = stage.Image("Rays", root.world.Resources().LoadSprite("Starmap/Glow"), Theme.Child.coralLight.WithAlpha(0.7f)).Pos(0, 10).Size(520, 520);
+        var rays = stage.Image("Rays", root.world.Resources().LoadSprite("Starmap/Glow"), Theme.Child.coralLight.WithAlpha(0.7f)).Pos(0, StageY).Size(490, 490);
         rays.Get<Image>().raycastTarget = false;
         rays.Add<SteadySpin>(s => s.speed = -30).Add<PopIn>(p => p.duration = 0.5f);
         var sparkle = root.world.Resources().LoadSprite("Starmap/Sparkle");
@@ -43,19 +46,19 @@ public static class RewardTemplates
         for (int i = 0; i < places.Length; i++)
         {
             var (x, y, size, period) = places[i];
-            var s = stage.Image("Sparkle" + i, sparkle, i % 2 == 0 ? Theme.Child.goldLight : Color.white).Pos(x, y).Size(size, size);
+            var s = stage.Image("Sparkle" + i, sparkle, i % 2 == 0 ? Theme.Child.goldLight : Color.white).Pos(x, y + StageY).Size(size, size);
             s.Get<Image>().raycastTarget = false;
             s.Add<ScalePulse>(p => { p.amplitude = 0.45f; p.period = period; }).Add<SteadySpin>(r => r.speed = 25 + 8 * i);
         }
-        var card = stage.Image("Card").Pos(0, 10).Size(PopupCardSize.X, PopupCardSize.Y);
+        var card = stage.Image("Card").Pos(0, StageY).Size(PopupCardSize.X, PopupCardSize.Y);
         card.Get<Image>().preserveAspect = true;
         card.Get<Image>().raycastTarget = false;
         card.Add<GiftCardDisplay>(d => d.image = card.Get<Image>()).Add<PopIn>(p => { p.duration = 0.7f; p.delay = 0.1f; });
 
         stage.Label("Title", "", Theme.Child.Heading, TextAlignment.MiddleCenter, Theme.Child.goldLight)
-            .Anchor(0.5f, 1).Pivot(0.5f, 1).Pos(0, -24).Size(900, 64).Add<CardPopupTitle>();
+            .Anchor(0.5f, 1).Pivot(0.5f, 1).Pos(0, -120).Size(900, 64).Add<CardPopupTitle>();
         stage.Label("Category", "", Theme.Child.Label, TextAlignment.MiddleCenter, Theme.Child.inkLight)
-            .Anchor(0.5f, 1).Pivot(0.5f, 1).Pos(0, -88).Size(900, 36).Add<CardCategoryText>();
+            .Anchor(0.5f, 1).Pivot(0.5f, 1).Pos(0, -180).Size(900, 36).Add<CardCategoryText>();
         var pulse = stage.Child("ClosePulse").Anchor(0.5f, 0).Pivot(0.5f, 0).Pos(0, 28).Size(300, Theme.Child.TouchTarget + 8).Add<ScalePulse>(p => p.amplitude = 0.05f);
         pulse.KidButton("Close", "ui.rewards.close", Theme.Child.coral, 300, Theme.Child.TouchTarget + 8, icon: "Ui/Icon_Star", onClick: closer.Close, fontSize: 30).Stretch();
         root.AddComponent<PlaySoundOnOpen>().soundPath = CelebrationSound;

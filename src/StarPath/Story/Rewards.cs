@@ -84,7 +84,7 @@ public class GiftUnlockAnim : Component
             Log.Error("A card was unlocked but no card popup can be shown");
             return;
         }
-        var popup = container.PushPopup(popupTemplate);
+        var popup = container.PushPopup(popupTemplate, null);
         popup.AddComponent<CardDataHolder>().cardConfig = card;
     }
 }
@@ -242,7 +242,7 @@ public class CardZoom : Component
         var card = GetComponent<GiftCard>();
         var container = GetComponentInParent<ScreenRoot>(includeInactive: true)?.container;
         if (card == null || container == null || popupTemplate == null || card.image?.sprite == null) return;
-        var popup = container.PushPopup(popupTemplate);
+        var popup = container.PushPopup(popupTemplate, null);
         popup.AddComponent<CardDataHolder>().cardConfig = card.card;
         popup.AddComponent<StringDataHolder>().value = "ui.rewards.look";
     }

@@ -294,7 +294,7 @@ public class Starmap : Component
         if (s == null) return;
         if (!s.storiesSelectionFinished)
         {
-            if (confirmLaunchPopup != null && screenRoot?.container is { } c && ReferenceEquals(c.currentScreen, screenRoot)) c.PushPopup(confirmLaunchPopup);
+            if (confirmLaunchPopup != null && screenRoot?.container is { } c && ReferenceEquals(c.currentScreen, screenRoot)) c.PushPopup(confirmLaunchPopup, null);
             return;
         }
         if (selectedPlanetIndex < 0 || selectedPlanetIndex >= planetButtons.Length || planetButtons[selectedPlanetIndex] is not { } planet) return;
@@ -378,7 +378,8 @@ public class Starmap : Component
             Log.Error($"No chapter player is configured for the age band {s.ageRange}");
             return;
         }
-        var screen = storyScreenTransition.PushScreenAndReturn(template, null);
+        // in the container, whose layer draws it (a player created at the scene root would have none)
+        var screen = storyScreenTransition.PushScreenAndReturn(template, screenRoot?.container?.sceneObject);
         var holder = screen.AddComponent<StoryChapterDataHolder>();
         holder.patientData = patientData;
         holder.sessionIndex = sessionDataHolder!.sessionIndex;

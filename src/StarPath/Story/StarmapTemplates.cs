@@ -305,6 +305,7 @@ public static class StarmapTemplates
     {
         var b = new UiBuilder(root);
         root.AddComponent<RectTransform>().Stretch();
+        ChildKit.PopupLayer(root);
         root.AddComponent<ScreenRoot>().id = "ConfirmLaunch";
         root.AddComponent<ScreenTransition>();
         var confirm = root.AddComponent<LaunchConfirmation>();

@@ -110,7 +110,8 @@ public class StoryBuilder : ChapterPlayer
                 PopValidated();
                 return;
             }
-            if (!showStory && next.slideType == SlideType.Story) continue;
+            // without the story its instruction slides go too: they show nothing and the bar would offer no way on
+            if (!showStory && next.slideType is SlideType.Story or SlideType.Instruction) continue;
             if (next.slideType == SlideType.Exercise && !ItemActivated(next.zepNumber)) continue;
             break;
         }
@@ -191,7 +192,13 @@ public class StoryBuilder : ChapterPlayer
                 storyUIScreen?.ShowButtons(StoryUIButtonType.Next, StoryUIButtonType.Previous);
                 break;
             default:
-                // an instruction slide shows nothing here; the bar keeps its buttons
+                // an instruction slide shows nothing here; the bar keeps its buttons, or offers Next when it
+                // has none (the chapter's first slide), so that the child is never left without a way on
+                if (storyUIScreen != null && !storyUIScreen.buttons.Any(b => b.button?.sceneObject.activeSelf ?? false))
+                {
+                    if (previousSlideIds.Count == 0) storyUIScreen.ShowButtons(StoryUIButtonType.Next);
+                    else storyUIScreen.ShowButtons(StoryUIButtonType.Next, StoryUIButtonType.Previous);
+                }
                 break;
         }
     }

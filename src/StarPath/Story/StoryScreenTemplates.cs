@@ -181,7 +181,10 @@ public static class StoryScreenTemplates
     public static readonly Template slidePopup = new("SlidePopup", o =>
     {
         o.AddComponent<RectTransform>().Stretch();
-        o.AddComponent<ScreenRoot>().id = "SlidePopup";
+        // a popup pushed as a screen: in the container's layer with the story bar, which stays over it
+        var screen = o.AddComponent<ScreenRoot>();
+        screen.id = "SlidePopup";
+        screen.isPopup = true;
         var builder = o.AddComponent<SingleSlideBuilder>();
         StoryPage(new UiBuilder(o), builder);
     });

@@ -87,7 +87,7 @@ public sealed class RecordingRelay : IDisposable
             int n;
             while ((n = await from.ReadAsync(buffer, stop.Token)) > 0)
             {
-                if (record != null) lock (record) record.Write(buffer, 0, n);
+                if (record != null) Received(record, buffer, n);
                 while (record == null && holdAnswers) await Task.Delay(5, stop.Token);
                 await to.WriteAsync(buffer.AsMemory(0, n), stop.Token);
             }
@@ -125,6 +125,31 @@ public sealed class RecordingRelay : IDisposable
             }
             catch (Exception e) when (e is IOException or SocketException or OperationCanceledException) { }
         }
+    }
+
+    readonly List<WireRequest> arrived = new();
+    readonly Dictionary<MemoryStream, int> arrivedPerConnection = new();
+
+    /// <summary>Keeps the bytes of a connection and notes each request as its last byte comes in.</summary>
+    void Received(MemoryStream record, byte[] buffer, int n)
+    {
+        lock (record)
+        {
+            record.Write(buffer, 0, n);
+            var complete = Parse(record.ToArray());
+            lock (arrived)
+            {
+                int known = arrivedPerConnection.GetValueOrDefault(record);
+                arrived.AddRange(complete.Skip(known));
+                arrivedPerConnection[record] = complete.Count;
+            }
+        }
+    }
+
+    /// <summary>Every complete request forwarded so far, across connections, in the order they came in.</summary>
+    public List<WireRequest> RequestsInArrivalOrder()
+    {
+        lock (arrived) return arrived.ToList();
     }
 
     /// <summary>Every complete request received so far, connection by connection, in order.</summary>

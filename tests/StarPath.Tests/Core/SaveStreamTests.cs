@@ -114,8 +114,11 @@ public class SaveStreamTests
         foreach (int chunk in new[] { 256, 1000, 4099, 1 << 20 })
         {
             var stream = new MemoryStream();
-            cipher.WriteEncrypted(patient, stream, iv, chunk);
+            var kept = new List<ReadOnlyMemory<byte>>();
+            cipher.WriteEncrypted(patient, stream, iv, chunk, kept);
             Assert.True(expected == Encoding.ASCII.GetString(stream.ToArray()), $"{record}, chunks of {chunk}");
+            // the text kept for the upload is the bytes written
+            Assert.True(expected == new RecordText(kept).ToString(), $"{record}, kept text, chunks of {chunk}");
         }
         // and the random-IV text reads back to the record's text
         var streamed = new MemoryStream();
@@ -142,6 +145,12 @@ public class SaveStreamTests
             Assert.Equal(File.ReadAllBytes(a.FilePath), File.ReadAllBytes(b.FilePath));
             Assert.False(File.Exists(b.FilePath + ".tmp"));
             Assert.Equal(text, b.Read(cipher)!.Value.pendingData);
+
+            // a record saved for upload: the text kept is the one in the file
+            var c = new LocalSaveFile(dir, "c.save");
+            var kept = c.WriteRecord("user-é", "patient", cipher, BenchPatient.Create(6));
+            Assert.NotNull(kept);
+            Assert.Equal(c.Read(cipher)!.Value.pendingData, kept.ToString());
         }
         finally { Directory.Delete(dir, true); }
     }

@@ -1,25 +1,29 @@
 using System.Diagnostics;
+using System.Globalization;
 using System.Text.Json;
-using Engine;
 using Engine.Headless;
-using Engine.Ui;
-using Engine.Ui.Widgets;
 using StarPath.App;
 using StarPath.Core;
 using StarPath.Server;
-using StarPath.Server.Api;
-using StarPath.Screens;
 using StarPath.Tests.Core;
-using StarPath.Ui;
 using StarPath.Tests.Services;
 using Xunit.Abstractions;
 
 namespace StarPath.Tests.EndToEnd;
 
+/// <summary>What one road plays: the band, the scale form, the planets whose stories are chosen.</summary>
+public sealed record RoadPlan(string name, AgeRange band, QuotationType form, int[] storySlots, bool postgres)
+{
+    public override string ToString() => name;
+}
+
 /// <summary>
-/// The road of one session through the real first scene, driven only by the interface (clicks and
-/// keys on controls found by their object names) against the embedded server on SQLite, behind a
-/// relay that keeps every request. What the server holds is then read through its own API.
+/// The road of one whole session through the real first scene, driven only by the interface (clicks,
+/// keys, touches and strokes on controls found by their object names) against the real web service,
+/// behind a relay that keeps every request: sign-in, a new patient found, the session prepared, the
+/// introduction, the story choice, every planet with its item screens and exercises, the outro, the
+/// end-of-session screen and the patient's file. What the server holds is then read as a peer reads
+/// it, through its own API.
 /// </summary>
 [Collection(ServicesCollection.Name)]
 public class SessionRoadTests : ServicesTest, IClassFixture<ContentServer>
@@ -33,122 +37,289 @@ public class SessionRoadTests : ServicesTest, IClassFixture<ContentServer>
         this.output = output;
     }
 
-    /// <summary>The object at this path of object names (each found at any depth below the previous one)
-    /// in the screen on top of the screen container; fails when the screen holds none.</summary>
-    static SceneObject On(ScreenContainer container, string path)
+    /// <summary>What the therapist gives each item on its scoring screen.</summary>
+    static (int quote, bool left, bool right, string? comment) Scoring(int item) =>
+        (item % 4, item % 2 == 0, item % 3 == 0, item % 5 == 0 ? "vu " + item : null);
+
+    const string SessionComment = "Bonne séance, \"calme\"";
+    const int EditedItem = 7;
+
+    public static TheoryData<RoadPlan> Plans => new()
     {
-        var at = container.currentScreen!.sceneObject;
-        foreach (var name in path.Split('/'))
-            at = at.FindDeep(name) ?? throw new Xunit.Sdk.XunitException($"the screen {container.currentScreen.id} has no {path} ({name})");
-        if (!at.activeInHierarchy)
+        new RoadPlan("Under11 ZEP32 on SQLite", AgeRange.Under11, QuotationType.ZEP32, [0, 1, 2, 3], postgres: false),
+    };
+
+    [Theory]
+    [MemberData(nameof(Plans))]
+    public void A_whole_session_from_sign_in_to_export_reaches_the_server_as_played(RoadPlan plan)
+    {
+        var road = new Road(this, plan, server.baseUrl);
+        road.Run();
+        road.CheckServer();
+    }
+
+    /// <summary>One run of the road: the world, the relay before the server, what was played and measured.</summary>
+    sealed class Road
+    {
+        readonly SessionRoadTests test;
+        readonly RoadPlan plan;
+        readonly string serverUrl;
+        public RecordingRelay relay = null!;
+        public SessionDriver d = null!;
+        public string code = "";
+        int saves;
+        public readonly Stopwatch clock = new();
+        public Action<SessionDriver>? afterMapOpens;
+        public Action<SessionDriver, int>? afterPlanet;
+
+        public Road(SessionRoadTests test, RoadPlan plan, string serverUrl)
         {
-            var hidden = new List<string>();
-            for (var o = at; o != null; o = o.parent) if (!o.activeSelf) hidden.Add(o.name);
-            Assert.Fail(path + " is hidden by " + string.Join(",", hidden));
-        }
-        return at;
-    }
-
-    static InputField FieldOf(SceneObject labelled) => labelled.GetComponentInChildren<InputField>(includeInactive: true)!;
-
-    /// <summary>Clicks into a labelled field and types as a user does.</summary>
-    static void TypeInto(TestWorld tw, ScreenContainer container, string path, string text)
-    {
-        var field = FieldOf(On(container, path));
-        tw.Tap(field.sceneObject);
-        Assert.True(field.isFocused, path + " takes no focus from a click");
-        tw.Type(text);
-        Assert.Equal(text, field.text);
-    }
-
-    static void Click(TestWorld tw, ScreenContainer container, string path)
-    {
-        var button = On(container, path).GetComponent<Button>()!;
-        Assert.True(button.IsInteractable(), path + " is disabled");
-        tw.Tap(button.sceneObject);
-        tw.Step(2);
-    }
-
-    static string Stack(ScreenContainer container) => string.Join(",", container.screenStack.Select(s => s.id));
-
-    /// <summary>Steps until the screens are this stack with its top screen shown.</summary>
-    static bool Shows(TestWorld tw, ScreenContainer container, string stack) =>
-        WaitReal(tw, () => Stack(container) == stack && container.currentScreen!.sceneObject.activeInHierarchy);
-
-    /// <summary>The server's answer to a patient search, asked as a peer does.</summary>
-    static string SearchOnServer(string baseUrl, string credential, string code)
-    {
-        using var http = new HttpClient { BaseAddress = new Uri(baseUrl + "/") };
-        using var answer = http.PostAsync("service/searchPatient", new FormUrlEncodedContent(new Dictionary<string, string>
-        { ["userUuid"] = credential, ["patientNum"] = code })).GetAwaiter().GetResult();
-        return answer.Content.ReadAsStringAsync().GetAwaiter().GetResult();
-    }
-
-    [Fact]
-    public void Road_of_a_session_from_sign_in_as_far_as_the_screens_lead()
-    {
-        using var relay = new RecordingRelay(server.baseUrl);
-        int saves = 0;
-        using var watcher = new FileSystemWatcher(dataFolder) { EnableRaisingEvents = true };
-        // a save replaces the local save file by renaming its written copy over it
-        watcher.Renamed += (_, e) => { if (e.Name == LocalSaveFile.DefaultFileName) Interlocked.Increment(ref saves); };
-        var clock = Stopwatch.StartNew();
-
-        // start: the first scene of the application, its sign-in waiting for the content
-        var tw = NewWorld();
-        AppScene.Build(tw.world, new AppOptions { serverPath = relay.baseUrl + "/" });
-        tw.Step(2);
-        var container = tw.world.FindAll<ScreenContainer>().Single();
-        Assert.True(WaitReal(tw, () => WordingService.instance!.loaded && DataService.instance!.dataReceived && VersionService.instance!.checkDone));
-        Assert.Equal("login", Stack(container));
-
-        // 1. sign-in with the demo account: the address, the password, the button
-        TypeInto(tw, container, "Login", ServerOptions.DefaultDemoLogin);
-        TypeInto(tw, container, "Password", ServerOptions.DefaultDemoPassword);
-        Click(tw, container, "SignIn");
-        Assert.True(Shows(tw, container, "login,home"), "not signed in: " + Stack(container));
-        tw.Step(3);
-        Assert.Equal(ServerOptions.DefaultDemoLogin, AccountService.instance!.email);
-        string credential = AccountService.instance.uuid!;
-
-        // 2. a new patient: initials and number, created, then searched for at once and found
-        string id = Random.Shared.Next(100000, 999999).ToString(System.Globalization.CultureInfo.InvariantCulture);
-        string code = "RD" + id;
-        Click(tw, container, "Search/NewPatient");
-        Assert.True(Shows(tw, container, "login,home,newpatient"), Stack(container));
-        TypeInto(tw, container, "Initials", "RD");
-        TypeInto(tw, container, "Id", id);
-        Click(tw, container, "Create");
-        Assert.True(Shows(tw, container, "login,home"), "the patient was not created: " + Stack(container)
-            + " " + (container.currentScreen!.sceneObject.FindDeep("Error")?.GetComponent<Text>()?.text ?? ""));
-        Assert.Equal(code, FieldOf(On(container, "Search/Code")).text);
-        var found = container.currentScreen!.sceneObject.FindDeep("Search")!.FindDeep("Found")!.FindDeep("Code")!;
-        Assert.True(WaitReal(tw, () => found.activeInHierarchy && found.GetComponent<Text>()!.text == code),
-            "the patient was not found: " + found.GetComponent<Text>()!.text);
-
-        // 3. the new session for the patient found: the session setup receives the patient
-        Click(tw, container, "Search/NewSession");
-        Assert.True(Shows(tw, container, "login,home,sessionsetup"), Stack(container));
-        var patient = On(container, "Patient").GetComponent<Text>()!;
-        Assert.True(WaitReal(tw, () => patient.text == code), "the session setup shows " + patient.text);
-        // the road stops here for now: the session setup screen is a stand-in (see the notes of this road)
-
-        // what the server holds, read as a peer: the patient in the account's care service, its record
-        // the one the application created (no session yet)
-        using (var doc = JsonDocument.Parse(SearchOnServer(server.baseUrl, credential, code)))
-        {
-            var data = doc.RootElement.GetProperty("data");
-            Assert.False(string.IsNullOrEmpty(data.GetProperty("uuid").GetString()));
-            string progression = data.GetProperty("progression").GetString() ?? "";
-            Assert.True(new RecordCipher(RecordCipher.DefaultCryptoString).TryDecrypt(progression, out var record, out string reason), reason);
-            Assert.Equal(code, PatientCode.Of(record));
-            Assert.Empty(record!.sessions ?? []);
+            this.test = test;
+            this.plan = plan;
+            this.serverUrl = serverUrl;
         }
 
-        clock.Stop();
-        var uploads = relay.Requests().Where(r => r.path == "/service/savePatientProgression").ToList();
-        long largest = uploads.Count == 0 ? 0 : uploads.Max(r => (long)(r.Field("progression")?.Length ?? 0));
-        output.WriteLine($"Session road: {clock.Elapsed.TotalSeconds:0.00} s wall time, {Volatile.Read(ref saves)} saves, "
-            + $"{uploads.Count} uploads, largest record uploaded {largest} bytes");
+        public void Run()
+        {
+            using var relay = new RecordingRelay(serverUrl);
+            this.relay = relay;
+            using var watcher = new FileSystemWatcher(test.dataFolder) { EnableRaisingEvents = true };
+            // a save replaces the local save file by renaming its written copy over it
+            watcher.Renamed += (_, e) => { if (e.Name == LocalSaveFile.DefaultFileName) Interlocked.Increment(ref saves); };
+            clock.Start();
+            ServiceRegistry.ResetAll();
+            var tw = new TestWorld(RepositoryFiles.Assets, test.dataFolder);
+            try
+            {
+                d = new SessionDriver(tw, new AppOptions { serverPath = relay.baseUrl + "/" }) { scoring = Scoring };
+                Drive();
+            }
+            finally
+            {
+                clock.Stop();
+                test.output.WriteLine($"{plan.name}: {clock.Elapsed.TotalSeconds:0.00} s wall time, {Volatile.Read(ref saves)} saves, "
+                    + $"{Uploads().Count} uploads, largest record uploaded {LargestUpload()} bytes");
+                tw.Dispose();
+            }
+        }
+
+        public List<RecordingRelay.WireRequest> Uploads() => relay.RequestsInArrivalOrder().Where(r => r.path == "/service/savePatientProgression").ToList();
+
+        public long LargestUpload() => Uploads().Select(r => (long)(r.Field("progression")?.Length ?? 0)).DefaultIfEmpty(0).Max();
+
+        void Drive()
+        {
+            Assert.True(d.Wait(() => WordingService.instance!.loaded && DataService.instance!.dataReceived && VersionService.instance!.checkDone));
+            d.ExpectStack("login", "the application starts on the sign-in");
+
+            // sign in with the demo account
+            d.TypeInto("Login", ServerOptions.DefaultDemoLogin);
+            d.TypeInto("Password", ServerOptions.DefaultDemoPassword);
+            d.Click("SignIn");
+            d.ExpectStack("login,home", "not signed in");
+
+            // a new patient, created, then searched for at once and found
+            string id = Random.Shared.Next(100000, 999999).ToString(CultureInfo.InvariantCulture);
+            code = "RD" + id;
+            d.Click("Search/NewPatient");
+            d.ExpectStack("login,home,newpatient", "the new patient form");
+            d.TypeInto("Initials", "RD");
+            d.TypeInto("Id", id);
+            d.Click("Create");
+            d.ExpectStack("login,home", "the patient was not created");
+            Assert.Equal(code, SessionDriver.FieldOf(d.On("Search/Code")).text);
+            var found = d.Top.sceneObject.FindDeep("Search")!.FindDeep("Found")!.FindDeep("Code")!;
+            Assert.True(d.Wait(() => found.activeInHierarchy && found.GetComponent<Engine.Ui.Text>()!.text == code),
+                "the patient was not found: " + found.GetComponent<Engine.Ui.Text>()!.text);
+
+            // the session setup: age band, scale form, stories
+            d.Click("Search/NewSession");
+            d.ExpectStack("login,home,sessionsetup", "the session setup");
+            var patient = d.On("Patient").GetComponent<Engine.Ui.Text>()!;
+            Assert.True(d.Wait(() => patient.text == code), "the session setup shows " + patient.text);
+            d.Click("Form/Ages/Age" + (int)plan.band);
+            if (plan.form == QuotationType.ZEP20) d.SetToggle("Form/ScaleForm", false);
+            d.TypeInto("Form/Count/Field", plan.storySlots.Length.ToString(CultureInfo.InvariantCulture), clear: true);
+            d.Click("Start", 5);
+
+            // the star map plays the introduction first, then asks for the stories
+            Assert.Equal(SessionDriver.Map, d.container.screenStack[2].id);
+            d.PlayUntilMap("the introduction");
+            Assert.True(d.map.session!.introFinished);
+            afterMapOpens?.Invoke(d);
+            d.ChooseStories(plan.storySlots);
+            d.PlayAllPlanets(afterPlanet);
+
+            // the end of the session leads to the patient's file
+            d.ExpectStack("login,home,endsession", "the outro leads to the end-of-session screen");
+            d.Click("Card/PatientFile", 5);
+            d.ExpectStack("login,home,patientfile", "the patient's file");
+
+            // rate and comment the session
+            d.Click("Detail/Group0/Level3");
+            d.Click("Detail/Group1/Level2");
+            d.Click("Detail/Group2/Level1");
+            d.TypeInto("Detail/Comment", SessionComment);
+
+            // edit one item on its own screen
+            var entry = d.Top.sceneObject.GetComponentInChildren<StarPath.Screens.ItemList>()!.spawnedItems[EditedItem - 1];
+            d.Click(entry.sceneObject, "item " + EditedItem, 5);
+            d.ExpectStack("login,home,patientfile,itemedit", "the item edit screen");
+            d.Click("Quote1");
+            d.TypeInto("Comment", "revu");
+            d.Click("Save", 5);
+            d.ExpectStack("login,home,patientfile", "back on the file after the item edit");
+
+            // export; a confirmation comes first when some items are not quoted
+            d.Click("Detail/Export", 3);
+            if (d.TopId == "exportconfirm") d.Click("Card/Confirm", 3);
+            d.ExpectStack("login,home,patientfile,exportsuccess", "the export");
+            d.Click("Card/Ok", 5);
+            d.ExpectStack("login,home,patientfile", "back on the file after the export");
+
+            // every save has reached the server
+            Assert.True(d.Wait(() => SaveService.instance!.uploadState == UploadState.Idle && SaveService.instance.savesWaiting == 0, 30),
+                "saves still waiting: " + SaveService.instance!.savesWaiting);
+        }
+
+        /// <summary>What the server holds, asked as a peer: the record, decrypted with the record key, and the exports' CSV.</summary>
+        public void CheckServer()
+        {
+            using var http = new HttpClient { BaseAddress = new Uri(serverUrl + "/") };
+            string credential;
+            using (var doc = Post(http, "service/login", ("login", ServerOptions.DefaultDemoLogin), ("password", ServerOptions.DefaultDemoPassword)))
+                credential = doc.RootElement.GetProperty("data").GetProperty("userUuid").GetString()!;
+            PatientData record;
+            using (var doc = Post(http, "service/searchPatient", ("userUuid", credential), ("patientNum", code)))
+            {
+                string progression = doc.RootElement.GetProperty("data").GetProperty("progression").GetString() ?? "";
+                Assert.True(new RecordCipher(RecordCipher.DefaultCryptoString).TryDecrypt(progression, out var r, out string reason), reason);
+                record = r!;
+            }
+            Assert.Equal(code, StarPath.Screens.PatientCode.Of(record));
+            var s = Assert.Single(record.sessions!);
+            Assert.Equal(plan.band, s.ageRange);
+            Assert.Equal(plan.form, s.quotationType);
+            Assert.Equal(DateTime.Now.Day, s.day);
+            Assert.Equal(SessionData.ItemCount, s.items.Length);
+
+            // the items: the quotations, sides and comments given, then the one edited on the file
+            var config = AppScene.ExercisesConfiguration();
+            var listed = plan.form == QuotationType.ZEP32 ? StarPath.App.Config.DemoTables.Zep32Items : StarPath.App.Config.DemoTables.Zep20Items;
+            for (int n = 1; n <= SessionData.ItemCount; n++)
+            {
+                var item = s.items[n - 1];
+                bool played = listed.Contains(n - 1) || plan.form == QuotationType.ZEP32;
+                Assert.True(played == item.activated, $"item {n} activated {item.activated}");
+                if (!played) continue;
+                var (quote, left, right, comment) = Scoring(n);
+                if (n == EditedItem) (quote, comment) = (1, (comment ?? "") + "revu");
+                Assert.True(item.quoted && item.finished, $"item {n} quoted {item.quoted} finished {item.finished}");
+                Assert.Equal((n, quote), (n, item.quote));
+                Assert.Equal((n, comment ?? ""), (n, item.comment ?? ""));
+                bool sides = d.itemsWithSides.Contains(n);
+                Assert.Equal((n, sides && left, sides && right), (n, item.left, item.right));
+            }
+            Assert.Equal(listed.Length == 0 ? 32 : d.itemsScored.Count, d.itemsScored.Distinct().Count());
+
+            // the strokes of the three touch exercises, with their points
+            Assert.Equal(d.exerciseStrokes.Keys.Order(), new[] { 18, 19, 22 }.Where(n => s.items[n - 1].activated));
+            foreach (var (n, strokes) in d.exerciseStrokes)
+            {
+                var traces = s.items[n - 1].registeredTraces;
+                Assert.NotNull(traces);
+                Assert.Equal($"{n}: {string.Join(",", strokes.Select(k => k.points))}", $"{n}: {string.Join(",", traces!.Select(t => t.points.Count))}");
+                foreach (var (t, k) in traces.Zip(strokes))
+                    Assert.True(Vector2Near(t.points[0].point, k.first), $"item {n}: the stroke starts at {t.points[0].point}, not {k.first}");
+            }
+
+            // the ratings and comment, the journey's flags, the cards
+            Assert.Equal((3, 2, 1), (s.sessionNotation1, s.sessionNotation2, s.sessionNotation3));
+            Assert.Equal(SessionComment, s.comment);
+            Assert.True(s.introFinished && s.storiesSelectionFinished);
+            Assert.All(s.finishedPlanets!, Assert.True);
+            Assert.Equal(d.planetsPlayed, s.finishedPlanets!.Length);
+            Assert.Equal(plan.storySlots.Length, s.selectedStories!.Count(c => c is >= 0 and <= 19));
+            int cards = plan.band is AgeRange.Under6 or AgeRange.Under11 ? record.cardUnlockLevels[0] : record.storyPlayCount.Sum();
+            Assert.True(d.cardsShown > 0, "no reward card was shown");
+            if (plan.band is AgeRange.Under6 or AgeRange.Under11) Assert.Equal(d.cardsShown, cards);
+
+            // the uploads came in order: each record is at least as far on as the one before, the last is the newest
+            var uploaded = Uploads().Select(u => new RecordCipher(RecordCipher.DefaultCryptoString).TryDecrypt(u.Field("progression"), out var p, out _) ? p : null).ToList();
+            Assert.All(uploaded, Assert.NotNull);
+            var progress = uploaded.Select(p => Progress(p!)).ToList();
+            test.output.WriteLine("progress of the uploads: " + string.Join(" ", uploaded.Select(p => $"{Progress(p!)}[q{p!.sessions![0].items.Count(i => i.quoted)} f{p.sessions[0].finishedPlanets?.Count(f => f)} s{p.sessions.Length}]")));
+            for (int i = 1; i < progress.Count; i++) Assert.True(progress[i] >= progress[i - 1], $"upload {i} goes back: {progress[i]} after {progress[i - 1]}");
+            Assert.Equal(RecordJson.Serialize(record), RecordJson.Serialize(uploaded[^1]!));
+
+            // the export, in the service's CSV: 32 lines for the patient with the scores and comments
+            var response = http.PostAsync("service/downloadExports", new FormUrlEncodedContent(new Dictionary<string, string>
+            { ["login"] = ServerOptions.DefaultDemoLogin, ["password"] = ServerOptions.DefaultDemoPassword })).GetAwaiter().GetResult();
+            Assert.True(response.IsSuccessStatusCode, "exports: " + response.StatusCode);
+            var rows = CsvRows(response.Content.ReadAsStringAsync().GetAwaiter().GetResult());
+            var header = rows[0];
+            int num = Array.IndexOf(header, "patient_num"), itemCol = Array.IndexOf(header, "item"), score = Array.IndexOf(header, "score"),
+                comm = Array.IndexOf(header, "commentaire"), itemComm = Array.IndexOf(header, "item_commentaire");
+            var mine = rows.Skip(1).Where(r => r[num] == code).ToList();
+            Assert.Equal(SessionData.ItemCount, mine.Count);
+            Assert.All(mine, r => Assert.Equal(SessionComment, r[comm]));
+            for (int n = 1; n <= SessionData.ItemCount; n++)
+            {
+                var row = mine[n - 1];
+                Assert.Equal(n.ToString(CultureInfo.InvariantCulture), row[itemCol]);
+                var item = s.items[n - 1];
+                if (item.activated) Assert.Equal((n, item.quote.ToString(CultureInfo.InvariantCulture)), (n, row[score]));
+                if (n == EditedItem) Assert.Contains("revu", row[itemComm]);
+            }
+        }
+
+        /// <summary>How far a record is on: quoted items, finished planets, ratings and comment length.</summary>
+        static int Progress(PatientData p)
+        {
+            var s = p.sessions?.FirstOrDefault();
+            if (s == null) return 0;
+            return s.items.Count(i => i.quoted) + (s.finishedPlanets?.Count(f => f) ?? 0) + (s.introFinished ? 1 : 0) + (s.storiesSelectionFinished ? 1 : 0);
+        }
+
+        static bool Vector2Near(System.Numerics.Vector2 a, System.Numerics.Vector2 b) => System.Numerics.Vector2.Distance(a, b) < 1.5f;
+
+        static JsonDocument Post(HttpClient http, string path, params (string key, string value)[] fields)
+        {
+            using var answer = http.PostAsync(path, new FormUrlEncodedContent(fields.ToDictionary(f => f.key, f => f.value))).GetAwaiter().GetResult();
+            var doc = JsonDocument.Parse(answer.Content.ReadAsStringAsync().GetAwaiter().GetResult());
+            Assert.True(doc.RootElement.GetProperty("success").GetBoolean(), path + ": " + doc.RootElement);
+            return doc;
+        }
+    }
+
+    /// <summary>The rows of a CSV text (quoted cells with doubled quotes, CRLF lines).</summary>
+    static List<string[]> CsvRows(string csv)
+    {
+        var rows = new List<string[]>();
+        var row = new List<string>();
+        var cell = new System.Text.StringBuilder();
+        bool quoted = false;
+        for (int i = 0; i < csv.Length; i++)
+        {
+            char c = csv[i];
+            if (quoted)
+            {
+                if (c == '"' && i + 1 < csv.Length && csv[i + 1] == '"') { cell.Append('"'); i++; }
+                else if (c == '"') quoted = false;
+                else cell.Append(c);
+            }
+            else if (c == '"') quoted = true;
+            else if (c == ',') { row.Add(cell.ToString()); cell.Clear(); }
+            else if (c == '\n')
+            {
+                row.Add(cell.ToString().TrimEnd('\r'));
+                cell.Clear();
+                rows.Add(row.ToArray());
+                row.Clear();
+            }
+            else cell.Append(c);
+        }
+        if (cell.Length > 0 || row.Count > 0) { row.Add(cell.ToString()); rows.Add(row.ToArray()); }
+        return rows;
     }
 }

@@ -105,6 +105,95 @@ public class IngameMenuTests
         Assert.True(gauge.isDestroyed);
     }
 
+    public enum PopupKind { OwnLayer, ContainerLayer, ScreenMarkedAsPopup }
+
+    /// <summary>A popup with a full-screen scrim of its own that counts the touches it takes.</summary>
+    static Template CountingPopup(PopupKind kind, List<string> taps) => new("Popup", o =>
+    {
+        o.AddComponent<RectTransform>().Stretch();
+        if (kind == PopupKind.OwnLayer) ChildKit.PopupLayer(o);
+        var screen = o.AddComponent<ScreenRoot>();
+        screen.id = "Popup";
+        screen.isPopup = kind == PopupKind.ScreenMarkedAsPopup;
+        var scrim = new UiBuilder(o).Button("Scrim").Stretch();
+        scrim.Get<Button>().onClick.AddListener(() => taps.Add("popup"));
+    });
+
+    [Theory]
+    [InlineData(PopupKind.OwnLayer)]
+    [InlineData(PopupKind.ContainerLayer)]
+    [InlineData(PopupKind.ScreenMarkedAsPopup)]
+    public void A_popup_draws_over_the_menu_and_takes_the_touches_where_the_menu_is(PopupKind kind)
+    {
+        using var f = new MenuFixture();
+        f.container.PushScreen(f.StarmapScreen);
+        f.test.Step(2);
+        f.menu.SetProgressionGaugeVisibility(true);
+        f.test.Step(2);
+        var taps = new List<string>();
+        var template = CountingPopup(kind, taps);
+        var popup = kind switch
+        {
+            PopupKind.OwnLayer => f.container.PushPopup(template, null),
+            PopupKind.ContainerLayer => f.container.PushPopup(template),
+            _ => f.container.PushScreen(template),
+        };
+        f.test.Step(3);
+
+        var ui = f.test.world.ui;
+        var layers = ui.rootLayers.ToList();
+        var menuLayer = f.menu.GetComponent<InterfaceLayer>()!;
+        var popupLayer = UiSystem.LayerOf(popup.sceneObject)!;
+        Assert.True(layers.IndexOf(menuLayer) < layers.IndexOf(popupLayer), "the menu's layer is drawn after the popup's");
+        // the menu button and the gauge are under the popup's scrim
+        foreach (var element in new[] { f.MenuButton, f.menu.progressionGauge!.sceneObject })
+        {
+            var top = ui.HitTop(TestWorld.ScreenCenterOf(element));
+            Assert.NotNull(top);
+            Assert.True(top!.IsChildOf(popup.sceneObject), $"{element.name} takes the touch over the popup");
+        }
+        f.test.Tap(f.MenuButton);
+        f.test.Step(20);
+        Assert.Equal(new[] { "popup" }, taps);
+        Assert.False(f.menu.foldAnim!.animDirection);
+
+        // once the popup is gone the menu is on top again
+        f.container.PopScreen();
+        f.test.Step(3);
+        Assert.True(ui.rootLayers.ToList().IndexOf(menuLayer) > ui.rootLayers.ToList().IndexOf(UiSystem.LayerOf(f.container.sceneObject)!));
+        f.OpenMenu();
+    }
+
+    static (float min, float max) SpanX(RectTransform r) => (r.LocalToScreen(r.rect.min).X, r.LocalToScreen(r.rect.max).X);
+
+    [Fact]
+    public void The_gauge_end_steps_stay_inside_the_pill()
+    {
+        using var f = new MenuFixture();
+        // more steps than the gauge shows: the last one waits beyond the right end, the first at the left
+        for (int i = 0; i < 14; i++) f.patient.sessions![0].items[i].activated = true;
+        f.container.PushScreen(f.StarmapScreen);
+        f.test.Step(2);
+        f.menu.SetProgressionGaugeVisibility(true);
+        f.test.Step(2);
+        var gauge = f.menu.progressionGauge!;
+        var pill = gauge.sceneObject.Find("Pill")!.rectTransform;
+        foreach (int selected in new[] { 0, 7, 13 })
+        {
+            gauge.CenterOnStep(gauge.points[selected].index);
+            f.test.Step(40);
+            var inside = SpanX(pill);
+            foreach (var step in gauge.points.Where(p => p.alpha > 0))
+            {
+                var r = SpanX(step.sceneObject.rectTransform);
+                Assert.True(r.min >= inside.min && r.max <= inside.max, $"step {step.index + 1} leaves the pill (centred on {selected + 1})");
+            }
+            // neighbouring shown steps never overlap
+            var xs = gauge.points.Where(p => p.alpha > 0.5f).Select(p => SpanX(p.sceneObject.rectTransform)).OrderBy(r => r.min).ToList();
+            for (int k = 1; k < xs.Count; k++) Assert.True(xs[k].min >= xs[k - 1].max, $"steps overlap (centred on {selected + 1})");
+        }
+    }
+
     [Fact]
     public void Gauge_visibility_without_a_gauge_does_nothing()
     {

@@ -138,6 +138,8 @@ public sealed class StarmapFixture : IDisposable
     {
         Press(Find("Go/Play"));
         Assert.Equal("Player", top);
+        // the player is drawn: it is in the screens' layer, not a layerless object at the scene root
+        Assert.Same(UiSystem.LayerOf(container.sceneObject), UiSystem.LayerOf(container.currentScreen!.sceneObject));
         Return(validated);
     }
 

@@ -287,6 +287,31 @@ public class StoryPlayerTests
         Assert.Contains(f.log.Errors, e => e.Contains("C_07") && e.Contains("X_2") && e.Contains("last option"));
     }
 
+    static StorySlide Instruction(string id, string next) => new() { id = id, slideType = SlideType.Instruction, goToSlide = next };
+
+    [Fact]
+    public void Without_its_story_a_chapter_passes_over_its_instruction_slide_to_the_exercise()
+    {
+        using var f = new StoryFixture(AgeRange.Under11);
+        Install(f, Chapter("C_07", Story("X_1", "X_2"), Instruction("X_2", "X_3"), Exercise("X_3", 3, "END")));
+        var player = Play(f, 6, showStory: false);
+        Assert.Equal("X_3", player.currentSlideId);
+        Assert.Equal("Map,Story,Exercise", f.Stack);
+        Assert.Equal(2, f.container.currentScreen!.GetComponent<ItemDataHolder>()!.itemIndex);
+    }
+
+    [Fact]
+    public void An_instruction_slide_that_opens_a_chapter_offers_next()
+    {
+        using var f = new StoryFixture(AgeRange.Under11);
+        Install(f, Chapter("C_07", Instruction("X_1", "X_2"), Story("X_2", "END")));
+        var player = Play(f, 6);
+        Assert.Equal("X_1", player.currentSlideId);
+        Assert.Equal("Next", f.Shown);
+        f.Press(StoryUIButtonType.Next);
+        Assert.Equal("X_2", player.currentSlideId);
+    }
+
     [Fact]
     public void Links_going_round_through_passed_over_slides_end_the_chapter_instead_of_hanging()
     {

@@ -20,8 +20,31 @@ public sealed class JsonTextOut
     int length;
     readonly ISink? sink;
     readonly bool roundTripFormatOnly;
+    readonly bool pooled;
 
     public JsonTextOut(int capacity = 256) => buffer = new byte[Math.Max(capacity, 16)];
+
+    JsonTextOut(int capacity, bool pooled)
+    {
+        this.pooled = pooled;
+        buffer = pooled ? System.Buffers.ArrayPool<byte>.Shared.Rent(Math.Max(capacity, 16)) : new byte[Math.Max(capacity, 16)];
+    }
+
+    /// <summary>
+    /// A growing writer whose buffers come from the shared pool (a large record is written in parts
+    /// of a megabyte or so at every save): give its buffer back with <see cref="Release"/> once its
+    /// text has been used.
+    /// </summary>
+    public static JsonTextOut Pooled(int capacity) => new(capacity, pooled: true);
+
+    /// <summary>Gives a pooled writer's buffer back to the pool; the writer must not be used afterwards.</summary>
+    public void Release()
+    {
+        if (!pooled || buffer.Length == 0) return;
+        System.Buffers.ArrayPool<byte>.Shared.Return(buffer);
+        buffer = Array.Empty<byte>();
+        length = 0;
+    }
 
     /// <summary>
     /// A writer that hands its text to the sink whenever its buffer of the given size is full (the
@@ -54,7 +77,14 @@ public sealed class JsonTextOut
         if (buffer.Length - length < atLeast)
         {
             int size = Math.Max(buffer.Length * 2, length + atLeast);
-            Array.Resize(ref buffer, size);
+            if (pooled)
+            {
+                var larger = System.Buffers.ArrayPool<byte>.Shared.Rent(size);
+                buffer.AsSpan(0, length).CopyTo(larger);
+                System.Buffers.ArrayPool<byte>.Shared.Return(buffer);
+                buffer = larger;
+            }
+            else Array.Resize(ref buffer, size);
         }
         return buffer.AsSpan(length);
     }

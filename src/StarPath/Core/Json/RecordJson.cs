@@ -247,18 +247,27 @@ public static class RecordJson
         void WriteParallel(JsonTextOut w, TElem[] value)
         {
             // the codecs hold no state and the record is only read: each element is written apart
-            var parts = new JsonTextOut[value.Length];
-            Parallel.For(0, value.Length, i =>
+            // into a pooled writer of its own on the thread pool, and the parts are copied in order
+            // as each one is done, so that the text streams on while the later parts are written
+            var parts = new Task<JsonTextOut>[value.Length];
+            for (int i = 0; i < value.Length; i++)
             {
-                var part = new JsonTextOut(1 << 16) { parallelRecords = false };
-                element.Write(part, value[i]);
-                parts[i] = part;
-            });
+                TElem item = value[i];
+                parts[i] = Task.Run(() =>
+                {
+                    var part = JsonTextOut.Pooled(1 << 20);
+                    element.Write(part, item);
+                    return part;
+                });
+            }
             w.Raw('[');
             for (int i = 0; i < parts.Length; i++)
             {
                 if (i > 0) w.Raw(',');
-                w.Raw(parts[i].WrittenSpan);
+                // a part's failure is thrown as it was; the parts left then go back to the collector
+                var part = parts[i].GetAwaiter().GetResult();
+                w.Raw(part.WrittenSpan);
+                part.Release();
                 parts[i] = null!;
             }
             w.Raw(']');

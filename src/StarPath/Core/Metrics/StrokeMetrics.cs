@@ -74,10 +74,22 @@ public sealed class CircleMetrics
 /// <summary>A target of exercise 22 in drawing space: the inner (precise) and outer (imprecise) zones.</summary>
 public readonly record struct TargetZone(DrawingRect inner, DrawingRect outer);
 
-/// <summary>An axis-aligned rectangle in drawing space (min corner and size).</summary>
-public readonly record struct DrawingRect(float x, float y, float width, float height)
+/// <summary>
+/// An axis-aligned rectangle in drawing space (min corner and size), with rounded corners of
+/// <see cref="cornerRadius"/> (at most half the shorter side: a square with half its side is a disc).
+/// </summary>
+public readonly record struct DrawingRect(float x, float y, float width, float height, float cornerRadius = 0)
 {
-    public bool Contains(Vector2 p) => p.X >= x && p.X <= x + width && p.Y >= y && p.Y <= y + height;
+    public bool Contains(Vector2 p)
+    {
+        if (!(p.X >= x && p.X <= x + width && p.Y >= y && p.Y <= y + height)) return false;
+        float r = Math.Clamp(cornerRadius, 0, MathF.Min(width, height) / 2);
+        if (r <= 0) return true;
+        // the nearest point of the inner rectangle whose rounding makes the corners
+        float cx = Math.Clamp(p.X, x + r, x + width - r), cy = Math.Clamp(p.Y, y + r, y + height - r);
+        float dx = p.X - cx, dy = p.Y - cy;
+        return dx * dx + dy * dy <= r * r;
+    }
 }
 
 /// <summary>The targets of exercise 22 as reached by the strokes.</summary>

@@ -41,8 +41,10 @@ public class SaveService : Component
     public string? uuid;
     public string? patientUid;
     public PatientData? currentPatient;
-    /// <summary>The encrypted text waiting to be uploaded, or null/empty.</summary>
-    public string? pendingData;
+    /// <summary>The encrypted text waiting to be uploaded (the bytes the save file was written with), or null.</summary>
+    public RecordText? pendingText { get; private set; }
+    /// <summary>The encrypted text waiting to be uploaded as a string, or null: a copy, for tools and checks.</summary>
+    public string? pendingData => pendingText?.ToString();
     /// <summary>Asks for an upload attempt now rather than at the next one-second tick.</summary>
     public bool forceSendData;
     /// <summary>In the development environment, suppresses sending.</summary>
@@ -68,7 +70,7 @@ public class SaveService : Component
     int failedAttempts;
 
     /// <summary>A text kept aside for a sign-in that ended, to be sent with the new sign-in's credential.</summary>
-    readonly record struct Resend(string path, string credential, string patientUid, string text);
+    readonly record struct Resend(string path, string credential, string patientUid, RecordText text);
     readonly List<Resend> resends = new();
     // patients whose text the server accepted during this run: an older kept text is not sent over it
     readonly HashSet<string> acceptedPatients = new();
@@ -137,7 +139,7 @@ public class SaveService : Component
             patientUid = left.patientUid;
             if (left.pendingData.Length > 0)
             {
-                SetPending(left.pendingData);
+                SetPending(RecordText.FromString(left.pendingData));
                 savesWaiting = 1;
             }
         }
@@ -160,17 +162,14 @@ public class SaveService : Component
             Log.Error("Patient data not saved: the save service has not started or has no cipher");
             return;
         }
-        // the encrypted text goes to the file as it is produced, and the same bytes become the text to upload
+        // the encrypted text goes to the file as it is produced, and the same bytes become the text to upload;
         // when the file cannot be written the text still waits in memory and is uploaded
-        string text = file.WriteRecord(uuid, patientUid, cipher, currentPatient, lastTextLength) ?? cipher.EncryptPatientData(currentPatient);
-        lastTextLength = text.Length;
+        var text = file.WriteRecord(uuid, patientUid, cipher, currentPatient)
+            ?? cipher.WriteEncryptedPatientDataAndKeep(currentPatient, Stream.Null);
         SetPending(text);
         savesWaiting++;
         lastSaveUtc = DateTime.UtcNow;
     }
-
-    /// <summary>The length of the last text saved, to size the next one's buffer.</summary>
-    int lastTextLength;
 
     /// <summary>Writes the local save file (synchronously, despite the name).</summary>
     public void SaveDataThreaded(string path, string cryptedData)
@@ -235,7 +234,7 @@ public class SaveService : Component
                 + " is not sent again: a newer text of its patient was accepted since; it stays kept");
             return;
         }
-        resends.Add(new Resend(kept, credential, content.patientUid, content.pendingData));
+        resends.Add(new Resend(kept, credential, content.patientUid, RecordText.FromString(content.pendingData)));
     }
 
     static string CredentialKey(string credential) =>
@@ -298,9 +297,11 @@ public class SaveService : Component
 
     public static byte[] StringToByteArray(string hex) => RecordCipher.StringToByteArray(hex);
 
-    void SetPending(string text)
+    bool HasPending => pendingText is { Length: > 0 };
+
+    void SetPending(RecordText text)
     {
-        pendingData = text;
+        pendingText = text;
         pendingUuid = uuid;
         pendingPatientUid = patientUid;
     }
@@ -337,13 +338,13 @@ public class SaveService : Component
     /// Posts one upload (the form of userUuid, patientUuid and progression, in that order); null, logged,
     /// when the request cannot even be made.
     /// </summary>
-    WebRequest? SendUpload(string? credential, string? patient, string text, out WebRequestOperation? operation)
+    WebRequest? SendUpload(string? credential, string? patient, RecordText text, out WebRequestOperation? operation)
     {
         operation = null;
         var form = new WebForm()
             .AddField("userUuid", credential)
             .AddField("patientUuid", patient)
-            .AddField("progression", text);
+            .AddUtf8Field("progression", text.Pieces);
         WebRequest? request = null;
         try
         {
@@ -370,7 +371,7 @@ public class SaveService : Component
         {
             // 1. attempt: texts kept aside for a revoked sign-in go first (they are older than any
             // text pending), then the newest text
-            if (!string.IsNullOrEmpty(pendingData) || resends.Count > 0)
+            if (HasPending || resends.Count > 0)
             {
                 m_isSendingData = true;
                 if (simulateEditorOffline && developmentEnvironment)
@@ -411,7 +412,7 @@ public class SaveService : Component
                             Log.Error("Patient data kept aside as " + name + " refused again (" + lastRefusalReason + "); it stays kept");
                         }
                     }
-                    bool waiting = resends.Count > 0 || !string.IsNullOrEmpty(pendingData);
+                    bool waiting = resends.Count > 0 || HasPending;
                     m_isSendingData = waiting;
                     uploadState = !waiting ? UploadState.Idle : failedAttempts > 0 ? UploadState.WaitingToRetry : UploadState.Sending;
                     request?.Dispose();
@@ -419,10 +420,10 @@ public class SaveService : Component
                 }
                 else
                 {
-                    string inFlight = pendingData!;
+                    var inFlight = pendingText!;
                     string? inFlightUuid = pendingUuid, inFlightPatientUid = pendingPatientUid;
                     int savesInFlight = savesWaiting;
-                    pendingData = null;
+                    pendingText = null;
                     uploadState = UploadState.Sending;
 
                     var request = SendUpload(inFlightUuid, inFlightPatientUid, inFlight, out var operation);
@@ -439,7 +440,7 @@ public class SaveService : Component
                             savesWaiting = Math.Max(0, savesWaiting - savesInFlight);
                             if (inFlightPatientUid != null) acceptedPatients.Add(inFlightPatientUid);
                             // a text saved during the upload is newer: the file holds it and it must stay
-                            if (string.IsNullOrEmpty(pendingData)) file?.Delete();
+                            if (!HasPending) file?.Delete();
                             break;
                         case UploadOutcome.Refused:
                             failedAttempts = 0;
@@ -450,15 +451,15 @@ public class SaveService : Component
                             failedAttempts++;
                             Log.Error("HTTP Error saving patient data");
                             if (status != 0) Log.Info("The upload will be tried again: status " + status);
-                            if (string.IsNullOrEmpty(pendingData))
+                            if (!HasPending)
                             {
-                                pendingData = inFlight;
+                                pendingText = inFlight;
                                 pendingUuid = inFlightUuid;
                                 pendingPatientUid = inFlightPatientUid;
                             }
                             break;
                     }
-                    if (string.IsNullOrEmpty(pendingData) && resends.Count == 0)
+                    if (!HasPending && resends.Count == 0)
                     {
                         m_isSendingData = false;
                         uploadState = UploadState.Idle;
@@ -494,7 +495,7 @@ public class SaveService : Component
     /// deleted, and not sent again; the save file is removed only once the text is safe there and
     /// when no newer text waits. The status and the service's error key are logged, never the text.
     /// </summary>
-    void OnRefused(string? refusedUuid, string? refusedPatientUid, string text, long status, string? body)
+    void OnRefused(string? refusedUuid, string? refusedPatientUid, RecordText text, long status, string? body)
     {
         lastRefusalReason = RefusalReason(status, body);
         lastRefusalUtc = DateTime.UtcNow;
@@ -504,7 +505,7 @@ public class SaveService : Component
             keptAsideCount++;
             Log.Error("Patient data refused by the server (" + lastRefusalReason + "); it is kept aside as "
                 + Path.GetFileName(kept) + (status == 401 ? " until the next sign-in of its account" : " and not sent again"));
-            if (string.IsNullOrEmpty(pendingData)) file?.Delete();
+            if (!HasPending) file?.Delete();
             // refused for a sign-in that ended while the account is signed in again: sent at once
             if (status == 401 && signIn is { } current) QueueIfOwned(kept, current.credential, current.accountUuid);
         }

@@ -71,16 +71,16 @@ public sealed class LocalSaveFile
 
     /// <summary>
     /// Replaces the file with a record encrypted as it is written, and returns the encrypted text (the
-    /// same bytes, for the upload), or null, with a logged error, when the file cannot be written.
+    /// very bytes written, for the upload), or null, with a logged error, when the file cannot be written.
     /// </summary>
-    /// <param name="sizeHint">The expected length of the text (the last one's), to size its buffer.</param>
-    public string? WriteRecord(string? uuid, string? patientUid, RecordCipher cipher, PatientData patient, int sizeHint = 0)
+    public RecordText? WriteRecord(string? uuid, string? patientUid, RecordCipher cipher, PatientData patient)
     {
-        var copy = new System.Buffers.ArrayBufferWriter<byte>(Math.Max(sizeHint, 0) + 4096);
-        if (!Write(uuid, patientUid, stream => cipher.WriteEncryptedPatientData(patient, new CopyingStream(stream, copy)))) return null;
-        // the hexadecimal text is ASCII: one character per byte
-        return Encoding.Latin1.GetString(copy.WrittenSpan);
+        RecordText? text = null;
+        return Write(uuid, patientUid, stream => text = cipher.WriteEncryptedPatientDataAndKeep(patient, stream)) ? text : null;
     }
+
+    /// <summary>As <see cref="Write(string?, string?, string)"/> with the text's bytes as they are.</summary>
+    public bool Write(string? uuid, string? patientUid, RecordText cryptedData) => Write(uuid, patientUid, cryptedData.WriteTo);
 
     /// <summary>
     /// Reads the file. Returns null when there is none. A file that is not UTF-8 text, lacks its two
@@ -178,7 +178,7 @@ public sealed class LocalSaveFile
     /// is deleted only once the server has accepted its text (sent again after a new sign-in).
     /// Returns the kept file's path, or null (logged) when it cannot be written.
     /// </summary>
-    public string? KeepRefused(string? uuid, string? patientUid, string cryptedData, long status)
+    public string? KeepRefused(string? uuid, string? patientUid, RecordText cryptedData, long status)
     {
         string target = FreeName(".refused-" + status.ToString(System.Globalization.CultureInfo.InvariantCulture) + "-");
         var kept = new LocalSaveFile(Path.GetDirectoryName(target) ?? ".", Path.GetFileName(target));

@@ -56,9 +56,10 @@ public sealed class RecordCipher
         WriteEncrypted(patientData, destination, null, StreamChunk);
 
     /// <param name="fixedIv">The IV to use (tests compare with a known text); null draws a random one.</param>
-    internal void WriteEncrypted(PatientData patientData, Stream destination, byte[]? fixedIv, int chunk)
+    /// <param name="hexCopy">When given, receives the hexadecimal text in the pieces written to the stream (the same arrays).</param>
+    internal void WriteEncrypted(PatientData patientData, Stream destination, byte[]? fixedIv, int chunk, List<ReadOnlyMemory<byte>>? hexCopy = null)
     {
-        using var sink = new CbcHexSink(cryptoKey, destination, fixedIv);
+        using var sink = new CbcHexSink(cryptoKey, destination, fixedIv, hexCopy);
         var w = new JsonTextOut(sink, chunk) { parallelRecords = true };
         RecordJson.Write(w, patientData);
         w.Flush();
@@ -66,40 +67,62 @@ public sealed class RecordCipher
         sink.Finish(w.WrittenSpan);
     }
 
+    /// <summary>
+    /// As <see cref="WriteEncryptedPatientData"/>, and gives the text written, as the very bytes
+    /// written to the stream (no other copy of it is made).
+    /// </summary>
+    public RecordText WriteEncryptedPatientDataAndKeep(PatientData patientData, Stream destination)
+    {
+        var pieces = new List<ReadOnlyMemory<byte>>();
+        WriteEncrypted(patientData, destination, null, StreamChunk, pieces);
+        return new RecordText(pieces);
+    }
+
     /// <summary>Encrypts the text in whole blocks as it comes, and writes their hexadecimal to the stream.</summary>
     /// <remarks>
-    /// The hexadecimal chunks go to the stream from a thread of their own, so that writing one chunk
-    /// overlaps the making of the next; at most a few chunks wait. A failure of the stream ends the
+    /// The ciphertext goes to a thread of its own that turns it into hexadecimal and writes it to the
+    /// stream, so that writing one chunk overlaps the encryption of the next (CBC encryption is one
+    /// chain: it cannot itself be split); at most a few chunks wait. A failure of the stream ends the
     /// text's making with that failure.
     /// </remarks>
     sealed class CbcHexSink : JsonTextOut.ISink, IDisposable
     {
-        const int Waiting = 3;
+        const int Waiting = 4;
         readonly Aes aes = Aes.Create();
         readonly Stream destination;
+        readonly List<ReadOnlyMemory<byte>>? hexCopy;
         readonly byte[] iv = new byte[IvLength];
-        byte[] cipherBuffer = Array.Empty<byte>();
         readonly System.Collections.Concurrent.BlockingCollection<(byte[] buffer, int length)> full = new(Waiting);
         readonly System.Collections.Concurrent.ConcurrentQueue<byte[]> free = new();
         readonly Task writer;
+        // the writer thread's hexadecimal buffer, when no copy is kept
+        byte[] hex = Array.Empty<byte>();
         bool finished;
 
-        public CbcHexSink(byte[] key, Stream destination, byte[]? fixedIv)
+        public CbcHexSink(byte[] key, Stream destination, byte[]? fixedIv, List<ReadOnlyMemory<byte>>? hexCopy)
         {
             aes.Key = key;
             this.destination = destination;
+            this.hexCopy = hexCopy;
             if (fixedIv != null) fixedIv.CopyTo(iv, 0);
             else RandomNumberGenerator.Fill(iv);
             writer = Task.Factory.StartNew(WriteAll, TaskCreationOptions.LongRunning);
-            WriteHex(iv);
+            var first = Rent(IvLength);
+            iv.CopyTo(first, 0);
+            Send(first, IvLength);
         }
 
         void WriteAll()
         {
             foreach (var (buffer, length) in full.GetConsumingEnumerable())
             {
-                destination.Write(buffer, 0, length);
+                // a kept copy needs arrays of its own; otherwise one buffer serves every chunk
+                byte[] target = hexCopy != null ? GC.AllocateUninitializedArray<byte>(length * 2)
+                    : hex.Length >= length * 2 ? hex : hex = new byte[Math.Max(length * 2, 2 * StreamChunk + 64)];
+                Convert.TryToHexStringLower(buffer.AsSpan(0, length), target, out int n);
                 free.Enqueue(buffer);
+                destination.Write(target, 0, n);
+                hexCopy?.Add(target.AsMemory(0, n));
             }
         }
 
@@ -130,23 +153,23 @@ public sealed class RecordCipher
             }
         }
 
+        byte[] Rent(int size) =>
+            free.TryDequeue(out var buffer) && buffer.Length >= size ? buffer : new byte[Math.Max(size, StreamChunk + 64)];
+
         void Encrypt(ReadOnlySpan<byte> plain, PaddingMode padding)
         {
-            int size = aes.GetCiphertextLengthCbc(plain.Length, padding);
-            if (cipherBuffer.Length < size) cipherBuffer = new byte[size];
-            int n = aes.EncryptCbc(plain, iv, cipherBuffer, padding);
-            WriteHex(cipherBuffer.AsSpan(0, n));
+            var buffer = Rent(aes.GetCiphertextLengthCbc(plain.Length, padding));
+            int n = aes.EncryptCbc(plain, iv, buffer, padding);
             // the next chunk chains from this one's last block
-            cipherBuffer.AsSpan(n - IvLength, IvLength).CopyTo(iv);
+            buffer.AsSpan(n - IvLength, IvLength).CopyTo(iv);
+            Send(buffer, n);
         }
 
-        void WriteHex(ReadOnlySpan<byte> bytes)
+        void Send(byte[] buffer, int length)
         {
             if (writer.IsFaulted) Wait();
-            if (!free.TryDequeue(out var buffer) || buffer.Length < bytes.Length * 2) buffer = new byte[Math.Max(bytes.Length * 2, 2 * StreamChunk)];
-            Convert.TryToHexStringLower(bytes, buffer, out int n);
             // a writer that failed takes no more: its failure is thrown here instead of waiting for room
-            while (!full.TryAdd((buffer, n), 20))
+            while (!full.TryAdd((buffer, length), 20))
                 if (writer.IsCompleted) Wait();
         }
 

@@ -119,9 +119,10 @@ public static class HomeScreenTemplate
         // the status line
         var status = screen.KitStatusLine("Status");
         var line = status.obj.AddComponent<HomeStatusLine>();
-        line.server = status.KitStatusItem("Server", Theme.Margin, 340).Get<KitStatusItem>();
-        line.content = status.KitStatusItem("Content", Theme.Margin + 360, 340).Get<KitStatusItem>();
-        line.records = status.KitStatusItem("Records", Theme.Margin + 720, 500).Get<KitStatusItem>();
+        line.server = status.KitStatusItem("Server", Theme.Margin, 280).Get<KitStatusItem>();
+        line.content = status.KitStatusItem("Content", Theme.Margin + 296, 300).Get<KitStatusItem>();
+        // the longest: the upload of the current patient's record with its count, time or reason
+        line.records = status.KitStatusItem("Records", Theme.Margin + 616, Theme.ReferenceWidth - 2 * Theme.Margin - 616).Get<KitStatusItem>();
 
         home.searchPanel = panel;
         home.newPatientButton = newPatient.Get<Button>();

@@ -4,6 +4,7 @@ using Engine.Net;
 using Engine.Rendering;
 using StarPath.Core;
 using StarPath.Screens.Kit;
+using StarPath.Screens.Status;
 using StarPath.Ui;
 using T = StarPath.Ui.Theme.Therapist;
 
@@ -15,7 +16,7 @@ public enum ServerState { Unknown, Reachable, Unreachable }
 /// <summary>
 /// The status line of the home screen: whether the server answers (asked every
 /// <see cref="probeInterval"/> seconds with the version request, which is small), whether the content
-/// has been received, and whether patient records wait to be uploaded.
+/// has been received, and and what the upload of the current patient's record is doing.
 /// </summary>
 public class HomeStatusLine : Component
 {
@@ -93,19 +94,8 @@ public class HomeStatusLine : Component
         });
         bool received = DataService.instance is { dataReceived: true };
         content?.Set(Tr(received ? "ui.status.content.ok" : "ui.status.content.waiting"), received ? T.success : T.warning);
-        if (records == null) return;
-        if (save == null) records.Set(Tr("ui.status.records.none"), T.inkOnDarkMuted);
-        else if (save.keptAsideCount > 0) records.Set(Tr("ui.status.records.keptaside").Replace("#count", save.keptAsideCount.ToString(System.Globalization.CultureInfo.InvariantCulture)), T.error);
-        else records.Set(save.uploadState switch
-        {
-            UploadState.Sending => Tr("ui.status.records.sending"),
-            UploadState.WaitingToRetry => Tr("ui.status.records.waiting"),
-            _ => Tr("ui.status.records.none"),
-        }, save.uploadState switch
-        {
-            UploadState.Idle => T.success,
-            _ => T.warning,
-        });
+        // the fate of the current patient's record: waiting with the count, sent, confirmed with the time, refused with the reason
+        records?.Set(UploadStatus.Describe(save, WordingService.Translate), UploadStatus.ColorOf(UploadStatus.KindOf(save)));
     }
 
     /// <summary>The colour of a dot, for the tests.</summary>

@@ -49,7 +49,8 @@ public static class PatientFileScreenTemplate
 {
     public static readonly Template template = new("PatientFileScreen", Build);
 
-    const float Top = 100, Height = 660, ListWidth = 300, DetailWidth = 440, ItemsWidth = 444;
+    const float StatusHeight = 32;
+    const float Top = 100, Height = Theme.ReferenceHeight - Top - StatusHeight - 8, ListWidth = 300, DetailWidth = 440, ItemsWidth = 444;
     const float RowWidth = ListWidth - 2 * Theme.Padding;
 
     /// <summary>One row of the session list: its date and scale form; a click selects it.</summary>
@@ -239,6 +240,13 @@ public static class PatientFileScreenTemplate
         itemList.itemTemplate = itemRowTemplate;
         itemList.itemContainer = itemContent;
         itemList.sessionDataHolder = selected;
+
+        // the upload of the patient's record, along the bottom as on the home screen
+        var status = screen.KitStatusLine("Status", StatusHeight);
+        var upload = status.KitStatusItem("Upload", Theme.Margin, Theme.ReferenceWidth - 2 * Theme.Margin);
+        var uploadText = upload.obj.AddComponent<Status.UploadStatusText>();
+        uploadText.text = upload.Get<KitStatusItem>().text;
+        uploadText.dot = upload.Get<KitStatusItem>().dot;
 
         var keys = root.GetComponent<KitKeys>()!;
         focusables.Add(manual.Get<Button>());

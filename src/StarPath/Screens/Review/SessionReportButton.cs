@@ -46,7 +46,7 @@ public class SessionReportButton : Component
         try
         {
             var paths = ReportFiles.Write(world.backend.platform.persistentDataPath, patient, index,
-                new MetricScale(layer?.scaleFactor ?? 1, world.backend.platform.dpi), config.exercisesWithDirection, null, WordingService.Translate);
+                new MetricScale(layer?.scaleFactor ?? 1, world.backend.platform.dpi), config.exercisesWithDirection, Exercises.Exercise22Targets.Zones(), WordingService.Translate);
             lastReport = paths;
             Log.Info("Session report written: " + Path.GetFileName(paths.pdf));
             if (transition == null || viewerScreenTemplate == null) return;

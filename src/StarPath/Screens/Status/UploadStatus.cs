@@ -22,6 +22,8 @@ public enum UploadStatusKind
     Confirmed,
     /// <summary>The service refused a save for good; it is kept on this device.</summary>
     Refused,
+    /// <summary>Nothing happened during this run, but saves refused earlier are kept aside on this device.</summary>
+    KeptAside,
 }
 
 /// <summary>Reads the save service's state into one line of text: what the upload of the record is doing.</summary>
@@ -37,6 +39,7 @@ public static class UploadStatus
         if (save.uploadState == UploadState.Sending) return UploadStatusKind.Sending;
         if (save.savesWaiting > 0) return UploadStatusKind.SavedOnDevice;
         if (save.lastConfirmationUtc != null) return UploadStatusKind.Confirmed;
+        if (save.keptAsideCount > 0) return UploadStatusKind.KeptAside;
         return UploadStatusKind.Nothing;
     }
 
@@ -59,6 +62,8 @@ public static class UploadStatus
                 return T("ui.status.upload.confirmed").Replace("#time", Local(save!.lastConfirmationUtc!.Value), StringComparison.Ordinal);
             case UploadStatusKind.Refused:
                 return T("ui.status.upload.refused").Replace("#reason", save!.lastRefusalReason ?? "", StringComparison.Ordinal);
+            case UploadStatusKind.KeptAside:
+                return T("ui.status.records.keptaside").Replace("#count", save!.keptAsideCount.ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal);
             default:
                 return T("ui.status.upload.nothing");
         }
@@ -71,7 +76,7 @@ public static class UploadStatus
     {
         UploadStatusKind.Confirmed => Theme.Therapist.success,
         UploadStatusKind.WaitingToRetry or UploadStatusKind.SavedOnDevice or UploadStatusKind.Sending => Theme.Therapist.warning,
-        UploadStatusKind.Refused => Theme.Therapist.error,
+        UploadStatusKind.Refused or UploadStatusKind.KeptAside => Theme.Therapist.error,
         _ => Theme.Therapist.inkOnDarkMuted,
     };
 }

@@ -51,8 +51,38 @@ public class ScreenContainer : Component
     ScreenRoot CreateScreen(Template template, SceneObject? parent)
     {
         var obj = world.Instantiate(template, parent);
+        if (parent == null) GiveOwnLayer(obj);
         return obj.GetComponent<ScreenRoot>()
             ?? throw new InvalidOperationException($"screen template '{template.name}' has no ScreenRoot at its root");
+    }
+
+    /// <summary>
+    /// A screen created at the scene root is laid out, drawn and hit only inside an interface layer of
+    /// its own: one whose template brings none gets a layer scaled like the container's, so that it
+    /// fills the display as the screens under the container do.
+    /// </summary>
+    void GiveOwnLayer(SceneObject screen)
+    {
+        if (screen.GetComponent<InterfaceLayer>() != null) return;
+        var shared = UiSystem.LayerOf(sceneObject);
+        var layer = screen.AddComponent<InterfaceLayer>();
+        if (shared == null) return;
+        layer.sortingOrder = shared.sortingOrder;
+        layer.referenceResolution = shared.referenceResolution;
+        layer.referencePixelsPerUnit = shared.referencePixelsPerUnit;
+        layer.scaleFactor = shared.scaleFactor;
+        if (shared.GetComponent<CustomCanvasScaler>() is not { } from) return;
+        var scaler = screen.AddComponent<CustomCanvasScaler>();
+        scaler.uiScaleMode = from.uiScaleMode;
+        scaler.referenceResolution = from.referenceResolution;
+        scaler.referencePixelsPerUnit = from.referencePixelsPerUnit;
+        scaler.screenMatchMode = from.screenMatchMode;
+        scaler.matchWidthOrHeight = from.matchWidthOrHeight;
+        scaler.scaleFactor = from.scaleFactor;
+        scaler.physicalUnit = from.physicalUnit;
+        scaler.fallbackScreenDPI = from.fallbackScreenDPI;
+        scaler.defaultSpriteDPI = from.defaultSpriteDPI;
+        scaler.dynamicPixelsPerUnit = from.dynamicPixelsPerUnit;
     }
 
     /// <summary>
@@ -134,13 +164,20 @@ public class ScreenContainer : Component
         return screen;
     }
 
-    public ScreenRoot PushPopup(Template popupTemplate)
+    public ScreenRoot PushPopup(Template popupTemplate) => PushPopup(popupTemplate, sceneObject);
+
+    /// <summary>
+    /// Pushes a popup created under <paramref name="parent"/> (null: at the scene root, where a popup
+    /// that brings its own interface layer is a layer of its own and draws over the menu's layer).
+    /// </summary>
+    public ScreenRoot PushPopup(Template popupTemplate, SceneObject? parent)
     {
         var covered = currentScreen;
         // the covered screen stays visible under the popup
         if (Exists(covered)) covered!.isActiveScreen = false;
-        var popup = CreateScreen(popupTemplate, sceneObject);
+        var popup = CreateScreen(popupTemplate, parent);
         popup.container = this;
+        popup.isPopup = true;
         screenStack.Add(popup);
         popup.openScreenDelegate?.Invoke(popup);
         popup.isActiveScreen = true;
@@ -332,6 +369,22 @@ public class ScreenContainer : Component
         foreach (var screen in screenStack) Place(screen, place++);
         // leaving screens stay visible until the switch, above the stack; the first to leave was the highest
         for (int i = toRemoveAfterTransition.Count - 1; i >= 0; i--) Place(toRemoveAfterTransition[i], place++);
+    }
+
+    /// <summary>
+    /// The stack place (as <see cref="ArrangeLayers"/> gives it) of the lowest popup in the stack or
+    /// still leaving it; -1 when there is none. Overlays that follow the stack stay below it.
+    /// </summary>
+    public int LowestPopupPlace()
+    {
+        for (int i = 0; i < screenStack.Count; i++)
+            if (Exists(screenStack[i]) && screenStack[i].isPopup) return i;
+        int lowest = -1;
+        // leaving screens rank above the stack, the first to leave highest
+        for (int i = 0; i < toRemoveAfterTransition.Count; i++)
+            if (Exists(toRemoveAfterTransition[i]) && toRemoveAfterTransition[i].isPopup)
+                lowest = screenStack.Count + toRemoveAfterTransition.Count - 1 - i;
+        return lowest;
     }
 
     void Place(ScreenRoot screen, int place)

@@ -15,6 +15,12 @@ public class ScreenRoot : Component
     public bool isActiveScreen;
     /// <summary>Names the screen for ReturnToScreen and GetScreenWithId.</summary>
     public string id = "";
+    /// <summary>
+    /// A popup: it and every screen above it draw over the overlays that follow the stack (the
+    /// in-game menu), so that its scrim dims them and its controls take the touches there. Set by
+    /// PushPopup, or by a template whose screen is a popup pushed as a screen.
+    /// </summary>
+    public bool isPopup;
     public ScreenTransitionConfig appearTransition = new();
     public ScreenTransitionConfig returnToScreenTransition = new();
     /// <summary>Objects destroyed together with this screen.</summary>

@@ -110,6 +110,30 @@ public class ScreenLayerOrderTests
         Assert.Equal(1, s.ClicksOn(top));
     }
 
+    [Theory]
+    [InlineData("push")]
+    [InlineData("replace")]
+    public void A_screen_made_at_the_scene_root_without_a_layer_of_its_own_is_given_one_and_fills_the_display(string how)
+    {
+        using var s = new Stage();
+        // a stretched screen as the star map, story and exercise templates make it: no layer of its own
+        var bare = new Template("Bare", o =>
+        {
+            o.AddComponent<RectTransform>().Stretch();
+            o.AddComponent<ScreenRoot>().id = "Bare";
+            o.AddComponent<Image>();
+            o.AddComponent<Clicks>();
+        });
+        var screen = how == "push" ? s.container.PushScreen(bare, null) : s.container.ReplaceScreen(bare, null);
+        s.test.Step(2);
+        Assert.Null(screen.sceneObject.parent);
+        Assert.NotNull(screen.GetComponent<InterfaceLayer>());
+        Assert.Equal(new Vector2(1280, 800), screen.rectTransform.rect.size);
+        Assert.Equal("Bare", s.Hit());
+        s.test.Click(new Vector2(640, 400));
+        Assert.Equal(1, s.ClicksOn("Bare"));
+    }
+
     [Fact]
     public void A_layer_outside_the_stack_keeps_its_order_among_the_screens()
     {
