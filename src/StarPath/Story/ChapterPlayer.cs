@@ -80,6 +80,99 @@ public abstract class ChapterPlayer : SlideBuilderBase
         if (screenRoot != null) screenRoot.returnToScreenDelegate -= OnReturnToScreen;
     }
 
+    /// <summary>
+    /// The first frame opens the chapter (<see cref="ChooseFirstSlide"/>); later frames build the slide
+    /// again when the session's audio setting changes, so that its voice starts or stops.
+    /// </summary>
+    protected override void Update()
+    {
+        if (finished) return;
+        if (!initialized)
+        {
+            initialized = true;
+            ChooseFirstSlide();
+            return;
+        }
+        bool audio = audioEnabled;
+        if (audio != previousFrameSoundEnabled)
+        {
+            previousFrameSoundEnabled = audio;
+            BuildSlide(false);
+        }
+    }
+
+    /// <summary>Opens the holder's chapter, once: each player decides with <see cref="OpenChapter"/> how its story shows.</summary>
+    protected abstract void ChooseFirstSlide();
+
+    /// <summary>
+    /// Opens the holder's chapter with or without its story, in its short version when
+    /// <paramref name="shortVersion"/> asks for it and the content has one. A chapter without a first
+    /// slide ends validated at once; with the story its first slide shows, without it the player moves
+    /// on to the first slide to show.
+    /// </summary>
+    protected void OpenChapter(bool withStory, bool shortVersion)
+    {
+        currentChapterId = dataHolder?.chapterId ?? "C_00";
+        showStory = withStory;
+        if (shortVersion) TakeShortVersion();
+        if (!HasFirstSlide(currentChapterId))
+        {
+            PopValidated();
+            return;
+        }
+        currentSlideId = firstSlides![currentChapterId];
+        if (showStory) BuildSlide(false);
+        else NextSlide();
+    }
+
+    /// <summary>Switches to the chapter's short version when the content has one: it is played with its story.</summary>
+    protected bool TakeShortVersion()
+    {
+        if (!HasFirstSlide(currentChapterId + "_SHORT")) return false;
+        currentChapterId += "_SHORT";
+        showStory = true;
+        return true;
+    }
+
+    /// <summary>In a session without stories, at a chapter's end: the holder goes on to the next chapter.</summary>
+    protected void GoToNextChapter()
+    {
+        if (dataHolder != null) dataHolder.chapterIndex += 1;
+        currentChapterIndex = dataHolder?.chapterIndex ?? 0;
+        currentChapterId = StoryChapterDataHolder.ChapterId(currentChapterIndex);
+    }
+
+    /// <summary>
+    /// The current slide of a forwards move; null, with a content error and the chapter ended as
+    /// validated, when it is not in the chapter or the move has passed over it already (a circle).
+    /// </summary>
+    protected StorySlide? SlideToLeave(MoveGuard guard)
+    {
+        var s = Slide(currentSlideId);
+        if (s == null)
+        {
+            ContentError("the slide is not in the chapter; the chapter ends as validated");
+            PopValidated();
+            return null;
+        }
+        if (!guard.Visit(currentChapterId, currentSlideId))
+        {
+            ContentError("the links go round in a circle of slides that are passed over; the chapter ends as validated");
+            PopValidated();
+            return null;
+        }
+        return s;
+    }
+
+    /// <summary>False, with a content error and the chapter ended as validated, when a link names a slide that is not in the chapter.</summary>
+    protected bool LinkExists(string slideId)
+    {
+        if (Slide(slideId) != null) return true;
+        ContentError($"the link '{slideId}' names a slide that is not in the chapter; the chapter ends as validated");
+        PopValidated();
+        return false;
+    }
+
     /// <summary>Next and Previous move while the player's screen is the active one; everything else is ignored.</summary>
     public void OnButtonPressed(StoryUIButtonType buttonType)
     {

@@ -41,40 +41,15 @@ public class ScenarioBuilder : ChapterPlayer
             StopRoutine(slideAnimation);
             foreach (var r in queued) slideAnimation = StartRoutine(r);
         }
-        if (finished) return;
-        if (!initialized)
-        {
-            ChooseFirstSlide();
-            return;
-        }
-        bool audio = audioEnabled;
-        if (audio != previousFrameSoundEnabled)
-        {
-            previousFrameSoundEnabled = audio;
-            BuildSlide(false);
-        }
+        base.Update();
     }
 
-    void ChooseFirstSlide()
-    {
-        initialized = true;
-        currentChapterId = dataHolder?.chapterId ?? "C_00";
-        var s = session;
-        showStory = storyEnabled && (s?.IsStorySelected(dataHolder?.chapterIndex ?? -1) ?? true);
-        if (!storyEnabled && HasFirstSlide(currentChapterId + "_SHORT"))
-        {
-            currentChapterId += "_SHORT";
-            showStory = true;
-        }
-        if (!HasFirstSlide(currentChapterId))
-        {
-            PopValidated();
-            return;
-        }
-        currentSlideId = firstSlides![currentChapterId];
-        if (showStory) BuildSlide(false);
-        else NextSlide();
-    }
+    /// <summary>
+    /// With stories on, a chapter whose story was not chosen is played in full with its story slides
+    /// passed over; the short version is taken only in a session without stories.
+    /// </summary>
+    protected override void ChooseFirstSlide() =>
+        OpenChapter(storyEnabled && (session?.IsStorySelected(dataHolder?.chapterIndex ?? -1) ?? true), shortVersion: !storyEnabled);
 
     public override void NextSlide()
     {
@@ -98,19 +73,8 @@ public class ScenarioBuilder : ChapterPlayer
         while (true)
         {
             if (currentChapter == null) return;
-            var s = Slide(currentSlideId);
-            if (s == null)
-            {
-                ContentError("the slide is not in the chapter; the chapter ends as validated");
-                PopValidated();
-                return;
-            }
-            if (!guard.Visit(currentChapterId, currentSlideId))
-            {
-                ContentError("the links go round in a circle of slides that are passed over; the chapter ends as validated");
-                PopValidated();
-                return;
-            }
+            var s = SlideToLeave(guard);
+            if (s == null) return;
             if (s.answers.Count > 0)
             {
                 var t = s.answers[0].transitionTarget;
@@ -119,7 +83,7 @@ public class ScenarioBuilder : ChapterPlayer
                     OnChapterEnd();
                     return;
                 }
-                if (!Exists(t)) return;
+                if (!LinkExists(t)) return;
                 currentSlideId = t;
                 if (shownWithStory) break;
                 var target = Slide(t)!;
@@ -139,7 +103,7 @@ public class ScenarioBuilder : ChapterPlayer
                 OnChapterEnd();
                 return;
             }
-            if (!Exists(g)) return;
+            if (!LinkExists(g)) return;
             currentSlideId = g;
             var next = Slide(g)!;
             if (!showStory && next.slideType == SlideType.Story) continue;
@@ -150,24 +114,14 @@ public class ScenarioBuilder : ChapterPlayer
         BuildSlide(false);
     }
 
-    /// <summary>False (and the chapter ended as validated) when a link names a slide that is not in the chapter.</summary>
-    bool Exists(string slideId)
-    {
-        if (Slide(slideId) != null) return true;
-        ContentError($"the link '{slideId}' names a slide that is not in the chapter; the chapter ends as validated");
-        PopValidated();
-        return false;
-    }
-
     /// <summary>Ends the chapter, or, in a session without stories, goes on with the next chapter.</summary>
     public void OnChapterEnd()
     {
         if (finished) return;
         if (!storyEnabled)
         {
-            if (dataHolder != null) dataHolder.chapterIndex += 1;
-            currentChapterIndex = dataHolder?.chapterIndex ?? 0;
-            currentChapterId = StoryChapterDataHolder.ChapterId(currentChapterIndex);
+            // no short version here, and showStory keeps its value across chapters
+            GoToNextChapter();
             if (HasFirstSlide(currentChapterId))
             {
                 currentSlideId = firstSlides![currentChapterId];
@@ -243,7 +197,7 @@ public class ScenarioBuilder : ChapterPlayer
             OnChapterEnd();
             return;
         }
-        if (!Exists(target)) return;
+        if (!LinkExists(target)) return;
         currentSlideId = target;
         BuildSlide(false);
     }

@@ -15,40 +15,11 @@ public class StoryBuilder : ChapterPlayer
     public string? instructionChapterId;
     public bool instructionSlideFixed;
 
-    protected override void Update()
+    /// <summary>The chapter's story shows as the star map asked; without it, its short version is played when there is one.</summary>
+    protected override void ChooseFirstSlide()
     {
-        if (finished) return;
-        if (!initialized)
-        {
-            ChooseFirstSlide();
-            return;
-        }
-        bool audio = audioEnabled;
-        if (audio != previousFrameSoundEnabled)
-        {
-            previousFrameSoundEnabled = audio;
-            BuildSlide(false);
-        }
-    }
-
-    void ChooseFirstSlide()
-    {
-        initialized = true;
-        showStory = dataHolder?.showStory ?? true;
-        currentChapterId = dataHolder?.chapterId ?? "C_00";
-        if (!showStory && HasFirstSlide(currentChapterId + "_SHORT"))
-        {
-            currentChapterId += "_SHORT";
-            showStory = true;
-        }
-        if (!HasFirstSlide(currentChapterId))
-        {
-            PopValidated();
-            return;
-        }
-        currentSlideId = firstSlides![currentChapterId];
-        if (showStory) BuildSlide(false);
-        else NextSlide();
+        bool story = dataHolder?.showStory ?? true;
+        OpenChapter(story, shortVersion: !story);
     }
 
     public override void NextSlide()
@@ -71,19 +42,8 @@ public class StoryBuilder : ChapterPlayer
         while (true)
         {
             if (currentChapter == null) return;
-            var s = Slide(currentSlideId);
-            if (s == null)
-            {
-                ContentError("the slide is not in the chapter; the chapter ends as validated");
-                PopValidated();
-                return;
-            }
-            if (!guard.Visit(currentChapterId, currentSlideId))
-            {
-                ContentError("the links go round in a circle of slides that are passed over; the chapter ends as validated");
-                PopValidated();
-                return;
-            }
+            var s = SlideToLeave(guard);
+            if (s == null) return;
             var g = s.goToSlide ?? "";
             if (g.Contains('|'))
             {
@@ -103,13 +63,9 @@ public class StoryBuilder : ChapterPlayer
                 continue;
             }
             currentSlideId = g;
-            var next = Slide(g);
-            if (next == null)
-            {
-                ContentError($"the link '{g}' names a slide that is not in the chapter; the chapter ends as validated");
-                PopValidated();
-                return;
-            }
+            // named in the error line: the slide the link leads to
+            if (!LinkExists(g)) return;
+            var next = Slide(g)!;
             // without the story its instruction slides go too: they show nothing and the bar would offer no way on
             if (!showStory && next.slideType is SlideType.Story or SlideType.Instruction) continue;
             if (next.slideType == SlideType.Exercise && !ItemActivated(next.zepNumber)) continue;
@@ -125,14 +81,9 @@ public class StoryBuilder : ChapterPlayer
     /// </summary>
     bool NextChapter()
     {
-        if (dataHolder != null) dataHolder.chapterIndex += 1;
-        int index = dataHolder?.chapterIndex ?? 0;
-        currentChapterId = StoryChapterDataHolder.ChapterId(index);
-        currentChapterIndex = index;
-        if (HasFirstSlide(currentChapterId + "_SHORT"))
+        GoToNextChapter();
+        if (TakeShortVersion())
         {
-            currentChapterId += "_SHORT";
-            showStory = true;
             currentSlideId = firstSlides![currentChapterId];
             return true;
         }
@@ -150,11 +101,7 @@ public class StoryBuilder : ChapterPlayer
     public override void PreviousSlide()
     {
         if (finished) return;
-        if (PopHistory() && !showStory && HasFirstSlide(currentChapterId + "_SHORT"))
-        {
-            currentChapterId += "_SHORT";
-            showStory = true;
-        }
+        if (PopHistory() && !showStory) TakeShortVersion();
         BuildSlide(true);
     }
 
