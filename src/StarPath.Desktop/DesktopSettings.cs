@@ -32,6 +32,8 @@ public sealed class DesktopSettings
     public string? preview;
     /// <summary>Opens a story screen with a demo patient once the content is there (see StoryDemo).</summary>
     public string? demo;
+    /// <summary>File that F11 fills with the controls on screen and their rectangles (see LayoutDump).</summary>
+    public string? dumpLayout;
     public bool help;
 
     /// <summary>One setting: its command-line option, environment variable and settings-file key.</summary>
@@ -52,6 +54,7 @@ public sealed class DesktopSettings
         new("--gallery", "STARPATH_GALLERY", null, false, (s, v) => s.gallery = ParseBool(v, "--gallery")),
         new("--preview", null, null, true, (s, v) => s.preview = NonEmpty(v, "--preview")),
         new("--demo", null, null, true, (s, v) => s.demo = NonEmpty(v, "--demo")),
+        new("--dump-layout", null, null, true, (s, v) => s.dumpLayout = Path.GetFullPath(NonEmpty(v, "--dump-layout"))),
         new("--help", null, null, false, (s, v) => s.help = true),
     };
 
@@ -67,6 +70,7 @@ public sealed class DesktopSettings
         "  --screenshot FILE   write a screenshot after the first second, then exit\n" +
         "  --frames N          exit after N frames\n" +
         "  --gallery           show the gallery of interface widgets\n" +
+        "  --dump-layout FILE  F11 writes the controls on screen with their rectangles to FILE\n" +
         "  --demo NAME         open a story screen with a demo patient (starmap-under6 ... play-under25, card, gifts, menu)\n" +
         "Settings also come from " + fileName + " in the data folder and from STARPATH_* variables; the command line wins.";
 

@@ -30,6 +30,12 @@ public static class Program
         // (the start screen's state comes from it) and the first use of the code the first scene runs
         var embedded = FirstScene.NeedsEmbeddedServer(settings) ? new EmbeddedServer(settings.dataDir!) : null;
         var warm = Task.Run(FirstScene.Warm);
+        // Raylib itself also answers F12 with a "screenshotNNN.png" in the folder that is current when the
+        // window opens: make that the data folder's screenshots, with ours, rather than wherever the
+        // executable was started
+        var screenshots = Path.Combine(settings.dataDir!, "screenshots");
+        Directory.CreateDirectory(screenshots);
+        Environment.CurrentDirectory = screenshots;
         RaylibBackend backend;
         try
         {
@@ -58,11 +64,6 @@ public static class Program
     static int Run(RaylibBackend backend, DesktopSettings settings, EmbeddedServer? embedded)
     {
         Log.Info($"Data folder: {backend.platform.persistentDataPath}");
-        // Raylib itself also answers F12 with a "screenshotNNN.png" in the working folder: keep those in
-        // the data folder's screenshots with ours rather than wherever the executable was started
-        var screenshots = Path.Combine(backend.platform.persistentDataPath, "screenshots");
-        Directory.CreateDirectory(screenshots);
-        Environment.CurrentDirectory = screenshots;
         var world = new World(backend);
         using var app = FirstScene.Build(world, settings, embedded);
 
@@ -88,6 +89,11 @@ public static class Program
             world.Step(dt);
             backend.audio.Update(dt);
             if (world.input.GetKeyDown(Key.F12)) backend.TakeScreenshot(ScreenshotFile(backend.platform.persistentDataPath));
+            if (settings.dumpLayout != null && world.input.GetKeyDown(Key.F11))
+            {
+                Support.LayoutDump.Write(world, settings.dumpLayout);
+                Log.Info($"Layout written to {settings.dumpLayout}");
+            }
             if (screenshotFile != null && !screenshotAsked && world.time.unscaledTime >= 1.0)
             {
                 backend.TakeScreenshot(screenshotFile);

@@ -65,7 +65,7 @@ public class ExerciseWindowTests
             Click(1280 - 32 - 60, 800 - 32 - 60);
             Thread.Sleep(800);
             // the form stands on the left of the replay and the measures
-            Click(272, 244);
+            Click(272, StarPath.Exercises.ItemScreenTemplates.HeaderTop + 84 + 104);
             Click(1280 - 32 - 120, 800 - 32 - 22);
             var deadline = DateTime.UtcNow.AddSeconds(20);
             while (SaveFile() == null && DateTime.UtcNow < deadline) Thread.Sleep(100);

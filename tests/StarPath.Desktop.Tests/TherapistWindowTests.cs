@@ -23,6 +23,10 @@ public class TherapistWindowTests
         var psi = x11.Start(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet",
             Path.Combine(AppContext.BaseDirectory, "StarPath.Desktop.dll"), "--frames", "6000", "--data-dir", Path.Combine(dir, "data"),
             "--width", Width.ToString(), "--height", Height.ToString());
+        // started from a folder of its own: F12 must leave nothing there (Raylib's own copy of the
+        // screenshot goes to the data folder with ours)
+        var startFolder = Directory.CreateDirectory(Path.Combine(dir, "start")).FullName;
+        psi.WorkingDirectory = startFolder;
         using var p = Process.Start(psi)!;
         var lines = new System.Collections.Concurrent.ConcurrentQueue<string>();
         p.OutputDataReceived += (_, e) => { if (e.Data != null) lines.Enqueue(e.Data); };
@@ -98,5 +102,6 @@ public class TherapistWindowTests
             p.WaitForExit(10_000);
         }
         Assert.Contains("Sign-in accepted", Log() + stderr.Result);
+        Assert.Empty(Directory.GetFiles(startFolder));
     }
 }

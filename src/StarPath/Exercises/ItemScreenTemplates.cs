@@ -30,6 +30,13 @@ public static class ItemScreenTemplates
 
     public static readonly Vector2 PageSize = new(760, 300);
     public const float TabSize = 64;
+    /// <summary>
+    /// Top of the item screens' title: below the band the child's menu button and the session gauge
+    /// take over these screens (down to 116 layer units), so that neither covers the item's name.
+    /// </summary>
+    public const float HeaderTop = 120;
+    /// <summary>Top of the versions carousel, under the title and the description.</summary>
+    const float VersionsTop = HeaderTop + 88;
 
     /// <summary>The versions of every item from the demo tables: one content per version, with its tab pictures.</summary>
     public static PassationTemplateList[] VersionTemplates()
@@ -145,11 +152,11 @@ public static class ItemScreenTemplates
         var panel = root.AddComponent<PassationPanel>();
         var b = root.KitScreen("PassationScreen");
         float m = Theme.Margin;
-        var title = b.KitText("Title", "", KitTextStyle.Title, onDark: true, translate: false).At(m, m).Size(1280 - 2 * m, 40);
-        var description = b.KitText("Description", "", KitTextStyle.Body, onDark: true, color: T.inkOnDarkMuted, translate: false).At(m, m + 48).Size(1280 - 2 * m, 48);
+        var title = b.KitText("Title", "", KitTextStyle.Title, onDark: true, translate: false).At(m, HeaderTop).Size(1280 - 2 * m, 40);
+        var description = b.KitText("Description", "", KitTextStyle.Body, onDark: true, color: T.inkOnDarkMuted, translate: false).At(m, HeaderTop + 44).Size(1280 - 2 * m, 40);
 
         // the versions carousel
-        var view = b.ScrollView("Versions", PageSize, horizontal: true, vertical: false).AtTop(120).Size(PageSize.X, PageSize.Y);
+        var view = b.ScrollView("Versions", PageSize, horizontal: true, vertical: false).AtTop(VersionsTop).Size(PageSize.X, PageSize.Y);
         view.Get<Image>().color = new Color(1, 1, 1, 0.01f);
         var scroll = view.Get<ScrollView>();
         var contentRect = scroll.content!;
@@ -167,16 +174,16 @@ public static class ItemScreenTemplates
         // that settles it within about half a second without swinging past
         snap.gravity = 27000;
         scroll.decelerationRate = 0.001f;
-        var previous = RoundIcon(b, "Previous", "Ui/Button_Previous", 64, snap.SelectPrevious).AtTop(120 + PageSize.Y / 2 - 32).Pos(-PageSize.X / 2 - 56, -(120 + PageSize.Y / 2 - 32));
-        var next = RoundIcon(b, "Next", "Ui/Button_Next", 64, snap.SelectNext).AtTop(120 + PageSize.Y / 2 - 32).Pos(PageSize.X / 2 + 56, -(120 + PageSize.Y / 2 - 32));
-        var markers = b.Child("Markers").AtTop(120 + PageSize.Y + 8).Size(200, 16);
+        var previous = RoundIcon(b, "Previous", "Ui/Button_Previous", 64, snap.SelectPrevious).AtTop(VersionsTop + PageSize.Y / 2 - 32).Pos(-PageSize.X / 2 - 56, -(VersionsTop + PageSize.Y / 2 - 32));
+        var next = RoundIcon(b, "Next", "Ui/Button_Next", 64, snap.SelectNext).AtTop(VersionsTop + PageSize.Y / 2 - 32).Pos(PageSize.X / 2 + 56, -(VersionsTop + PageSize.Y / 2 - 32));
+        var markers = b.Child("Markers").AtTop(VersionsTop + PageSize.Y + 8).Size(200, 16);
         markers.obj.AddComponent<CenteredRow>().spacing = 10;
 
         // the tab rows (one per version, the centred one slid in), clipped to their strip
-        var tabs = b.Child("Tabs").AtTop(120 + PageSize.Y + 36).Size(PageSize.X, TabSize + 24);
+        var tabs = b.Child("Tabs").AtTop(VersionsTop + PageSize.Y + 36).Size(PageSize.X, TabSize + 24);
         tabs.obj.AddComponent<RectMask>();
         var instruction = b.KitText("Instruction", "", KitTextStyle.Section, onDark: true, alignment: TextAlignment.MiddleCenter, translate: false)
-            .AtTop(120 + PageSize.Y + 36 + TabSize + 36).Size(980, 64);
+            .AtTop(VersionsTop + PageSize.Y + 36 + TabSize + 36).Size(980, 64);
 
         // the therapist's actions
         var bar = b.Child("Actions").Anchors(new(0, 0), new(1, 0)).Pivot(0.5f, 0).Pos(0, m).Size(-2 * m, T.ButtonHeight);
@@ -210,15 +217,16 @@ public static class ItemScreenTemplates
         var panel = root.AddComponent<StoryQuotationPanel>();
         var b = root.KitScreen("StoryQuotationScreen");
         float m = Theme.Margin;
-        var title = b.KitText("Title", "", KitTextStyle.Title, onDark: true, translate: false).At(m, m).Size(1280 - 2 * m, 40);
-        b.KitText("Subtitle", "ui.quotation.title", KitTextStyle.Section, onDark: true, color: T.inkOnDarkMuted).At(m, m + 48).Size(600, 28);
-        const float cardWidth = ScoringFormBuilder.FormWidth + 2 * Theme.PaddingLarge, top = 140;
+        var title = b.KitText("Title", "", KitTextStyle.Title, onDark: true, translate: false).At(m, HeaderTop).Size(1280 - 2 * m, 40);
+        b.KitText("Subtitle", "ui.quotation.title", KitTextStyle.Section, onDark: true, color: T.inkOnDarkMuted).At(m, HeaderTop + 44).Size(600, 28);
+        const float cardWidth = ScoringFormBuilder.FormWidth + 2 * Theme.PaddingLarge, top = HeaderTop + 84;
         var card = b.Card("Card", cardWidth, ScoringFormBuilder.FormHeight + 2 * Theme.PaddingLarge).AtTop(top);
         var form = card.ScoringForm().At(Theme.PaddingLarge, Theme.PaddingLarge).Get<ItemEditForm>();
-        // what the strokes of a touch exercise show and measure, beside the quotation
+        // what the strokes of a touch exercise show and measure, beside the quotation; the column starts
+        // level with the title, which for the exercises' short names stays on the form's side
         float columnX = m + cardWidth + Theme.Gap;
-        var (column, replay) = ItemReviewLayout.Column(b, Theme.ReferenceWidth - m - columnX, Theme.ReferenceHeight - top - m - T.ButtonHeight - Theme.GapSmall);
-        column.Pos(columnX, -top);
+        var (column, replay) = ItemReviewLayout.Column(b, Theme.ReferenceWidth - m - columnX, Theme.ReferenceHeight - HeaderTop - m - T.ButtonHeight - Theme.GapSmall);
+        column.Pos(columnX, -HeaderTop);
         var layout = root.AddComponent<ItemReviewLayout>();
         layout.formParts = new[] { card.rect };
         layout.formShift = m + cardWidth / 2 - Theme.ReferenceWidth / 2;

@@ -40,4 +40,48 @@ public class ChapterItemChainTests
         Assert.Equal("Map,Story,PassationScreen", f.Stack);
         Assert.Equal(1, f.container.currentScreen!.GetComponent<ItemDataHolder>()!.itemIndex);
     }
+
+    static bool Overlap(Engine.Rendering.Rect a, Engine.Rendering.Rect b) => a.x < b.xMax && b.x < a.xMax && a.y < b.yMax && b.y < a.yMax;
+
+    /// <summary>The boxes of a screen's header texts overlap neither the child's menu button nor the session gauge.</summary>
+    static void AssertHeaderClear(StoryFixture f, Engine.SceneObject menu, params string[] texts)
+    {
+        var covering = new[] { menu.FindDeep("MenuButton")!, menu.FindDeep("ProgressionGauge")! };
+        foreach (var c in covering) Assert.True(c.activeInHierarchy, c.name + " is not shown");
+        var screen = f.container.currentScreen!.sceneObject;
+        foreach (var name in texts)
+        {
+            var box = screen.FindDeep(name)!.rectTransform.screenRect;
+            foreach (var c in covering)
+                Assert.False(Overlap(box, c.rectTransform.screenRect), $"{screen.name}/{name} at {box} lies under {c.name} at {c.rectTransform.screenRect}");
+        }
+    }
+
+    [Fact]
+    public void The_item_screens_header_stays_clear_of_the_menu_button_and_the_gauge()
+    {
+        using var f = new StoryFixture(AgeRange.Under11);
+        f.t.world.Build(() => AppScene.ApplyConfiguration(f.t.world.CreateObject("Config").AddComponent<GameConfigService>()));
+        var menu = IngameMenuTemplate.Build(f.t.world, f.container);
+        // the menu and the gauge come with a star map in the stack, bound to its session
+        var map = f.container.PushScreen(new Engine.Template("MapStandIn", o =>
+        {
+            o.AddComponent<Engine.Ui.RectTransform>().Stretch();
+            o.AddComponent<ScreenRoot>().id = StoryScreens.StarmapId;
+        }));
+        var holder = map.AddComponent<SessionDataHolder>();
+        holder.patientData = f.patient;
+        holder.sessionIndex = 0;
+        f.t.Step(2);
+        f.Play<StoryBuilder>(StoryScreenTemplates.storyScreen, 0);
+        f.Press(StoryUIButtonType.Next);
+        f.Press(StoryUIButtonType.Next);
+        Assert.EndsWith(",PassationScreen", f.Stack);
+        f.t.Step(5);
+        AssertHeaderClear(f, menu, "Title", "Description");
+        f.t.Tap(f.container.currentScreen!.sceneObject.FindDeep("Launch")!);
+        f.t.Step(30);
+        Assert.EndsWith(",StoryQuotationScreen", f.Stack);
+        AssertHeaderClear(f, menu, "Title", "Subtitle");
+    }
 }

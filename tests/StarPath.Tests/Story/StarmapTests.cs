@@ -92,9 +92,11 @@ public sealed class StarmapFixture : IDisposable
         return map;
     }
 
-    public Starmap Open(int frames = 3)
+    public Starmap Open(int frames = 3, bool atSceneRoot = false)
     {
-        var screen = container.PushScreen(StarmapTemplates.For(patient.sessions![0].ageRange));
+        var template = StarmapTemplates.For(patient.sessions![0].ageRange);
+        // the session setup opens the map at the scene root
+        var screen = atSceneRoot ? container.PushScreen(template, null) : container.PushScreen(template);
         var holder = screen.AddComponent<SessionDataHolder>();
         holder.patientData = patient;
         holder.sessionIndex = 0;

@@ -62,10 +62,13 @@ public sealed class StoryFixture : IDisposable
 
     public Dictionary<string, StoryChapter> chapters => data.chapters[(int)session.ageRange];
 
-    /// <summary>Pushes a player screen for a chapter, as the star map does, and steps its first frames.</summary>
-    public T Play<T>(Template screen, int chapterIndex, bool showStory = true) where T : ChapterPlayer
+    /// <summary>
+    /// Pushes a player screen for a chapter and steps its first frames: under the container, or at the
+    /// scene root as the star map does.
+    /// </summary>
+    public T Play<T>(Template screen, int chapterIndex, bool showStory = true, bool atSceneRoot = false) where T : ChapterPlayer
     {
-        var root = container.PushScreen(screen);
+        var root = atSceneRoot ? container.PushScreen(screen, null) : container.PushScreen(screen);
         var holder = root.sceneObject.AddComponent<StoryChapterDataHolder>();
         holder.patientData = patient;
         holder.sessionIndex = 0;
