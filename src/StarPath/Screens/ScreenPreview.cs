@@ -15,7 +15,7 @@ public static class ScreenPreview
 {
     public static readonly string[] names =
     {
-        "setup", "itemlist", "patientfile", "itemedit", "endsession", "manual", "starmap", "delete", "exportconfirm",
+        "setup", "itemlist", "patientfile", "trends", "itemedit", "endsession", "manual", "starmap", "delete", "exportconfirm",
         "itemedit18", "itemedit19", "itemedit22", "quotation18", "quotation19", "quotation22",
     };
 
@@ -31,7 +31,7 @@ public static class ScreenPreview
             "quotation" when exerciseItem != 0 => StarPath.Exercises.ItemScreenTemplates.quotation,
             "setup" => SessionSetupScreenTemplate.template,
             "itemlist" => ItemListScreenTemplate.template,
-            "patientfile" => PatientFileScreenTemplate.template,
+            "patientfile" or "trends" => PatientFileScreenTemplate.template,
             "itemedit" => ItemEditScreenTemplate.template,
             "endsession" => EndSessionScreenTemplate.template,
             "manual" => ManualViewerScreenTemplate.template,
@@ -67,6 +67,7 @@ public static class ScreenPreview
             opener.target = target;
             opener.popup = popup;
             opener.atRoot = atRoot;
+            opener.showTrends = name == "trends";
             opener.patient = patient;
         });
     }
@@ -101,6 +102,9 @@ public static class ScreenPreview
         }
         var oldest = new SessionData { day = 2, month = 6, year = 2025, ageRange = AgeRange.Under6, storiesCount = 0, showQuotationNumbers = false, audioEnabled = true };
         foreach (var it in oldest.items) it.activated = true;
+        DemoStrokes.AddTo(oldest, 1, 0.1f);
+        DemoStrokes.AddTo(older, 2, 0.5f);
+        DemoStrokes.AddTo(recent, 3, 0.85f);
         return new PatientData { initials = "LM", ID = "4821AC07", sessions = new[] { recent, older, oldest } };
     }
 }
@@ -111,6 +115,8 @@ public class PreviewOpener : Component
     public Template? target;
     public bool popup;
     public bool atRoot;
+    /// <summary>Shows the patient's file on its trends.</summary>
+    public bool showTrends;
     public PatientData? patient;
     bool opened;
 
@@ -128,7 +134,12 @@ public class PreviewOpener : Component
             StartRoutine(Then(file));
         }
         else if (atRoot) transition.PushScreen(target, null).AddComponent<SessionDataHolder>().patientData = patient;
-        else transition.PushScreen(target);
+        else
+        {
+            transition.PushScreen(target);
+            var screen = GetComponent<ScreenRoot>()!.container?.currentScreen;
+            if (showTrends && screen?.GetComponentInChildren<FileViewSwitch>(includeInactive: true) is { } views) views.startOnTrends = true;
+        }
     }
 
     System.Collections.IEnumerator Then(ScreenContainer container)

@@ -175,6 +175,8 @@ public sealed class SessionDriver
     public readonly Dictionary<int, List<(int points, Vector2 first)>> exerciseStrokes = new();
     public int planetsPlayed;
     public int slidesSeen;
+    /// <summary>The kinds of chapter players met on the road.</summary>
+    public readonly HashSet<string> playersSeen = new();
 
     public const string Map = "Starmap";
 
@@ -229,9 +231,12 @@ public sealed class SessionDriver
     void PlaySlide()
     {
         var player = Top.sceneObject.GetComponent<ChapterPlayer>();
+        if (player != null) playersSeen.Add(player.GetType().Name);
         string slide = player?.currentSlideId ?? "";
         if (slide != lastSlide) { slidesSeen++; lastSlide = slide; }
-        var answers = Top.sceneObject.GetComponentsInChildren<AnswerButton>().Where(a => a.sceneObject.activeInHierarchy).ToList();
+        // answers take touches once the cross-fade has brought them in
+        var answers = Top.sceneObject.GetComponentsInChildren<AnswerButton>()
+            .Where(a => a.sceneObject.activeInHierarchy && (a.GetComponentInChildren<Button>()?.IsInteractable() ?? false)).ToList();
         if (Shown(StoryUIButtonType.Next))
         {
             steps.Add("slide " + slide);
@@ -269,9 +274,11 @@ public sealed class SessionDriver
         var o = On(path);
         var toggle = o.GetComponentInChildren<Toggle>(includeInactive: true);
         var sw = o.GetComponentInChildren<SwitchToggle>(includeInactive: true);
-        bool isOn = toggle?.isOn ?? sw?.isOn ?? throw new Xunit.Sdk.XunitException(path + " is no toggle");
-        if (isOn != on) Click((SceneObject?)toggle?.sceneObject ?? sw!.sceneObject, path);
-        bool now = toggle?.isOn ?? sw!.isOn;
+        if (sw != null) toggle = null;
+        bool isOn = sw?.isOn ?? toggle?.isOn ?? throw new Xunit.Sdk.XunitException(path + " is no toggle");
+        // a switch takes its touches on its own button
+        if (isOn != on) Click(sw?.button?.sceneObject ?? toggle!.sceneObject, path);
+        bool now = sw?.isOn ?? toggle!.isOn;
         if (now != on) Fail($"{path} did not turn {(on ? "on" : "off")}");
     }
 

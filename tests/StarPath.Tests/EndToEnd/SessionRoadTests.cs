@@ -12,7 +12,7 @@ using Xunit.Abstractions;
 namespace StarPath.Tests.EndToEnd;
 
 /// <summary>What one road plays: the band, the scale form, the planets whose stories are chosen.</summary>
-public sealed record RoadPlan(string name, AgeRange band, QuotationType form, int[] storySlots, bool postgres)
+public sealed record RoadPlan(string name, AgeRange band, QuotationType form, int[] storySlots, bool postgres, string player)
 {
     public override string ToString() => name;
 }
@@ -46,14 +46,18 @@ public class SessionRoadTests : ServicesTest, IClassFixture<ContentServer>
 
     public static TheoryData<RoadPlan> Plans => new()
     {
-        new RoadPlan("Under11 ZEP32 on SQLite", AgeRange.Under11, QuotationType.ZEP32, [0, 1, 2, 3], postgres: false),
+        new RoadPlan("Under11 ZEP32 on SQLite", AgeRange.Under11, QuotationType.ZEP32, [0, 1, 2, 3], postgres: false, "StoryBuilder"),
+        new RoadPlan("Under25 ZEP20 on PostgreSQL", AgeRange.Under25, QuotationType.ZEP20, [1, 3], postgres: true, "ScenarioBuilder"),
     };
 
     [Theory]
     [MemberData(nameof(Plans))]
-    public void A_whole_session_from_sign_in_to_export_reaches_the_server_as_played(RoadPlan plan)
+    public async Task A_whole_session_from_sign_in_to_export_reaches_the_server_as_played(RoadPlan plan)
     {
-        var road = new Road(this, plan, server.baseUrl);
+        // the PostgreSQL road goes to a standalone server of its own on that engine
+        await using var own = plan.postgres ? await StandaloneServer.StartAsync(onPostgres: true) : null;
+        if (own is { onPostgres: false }) output.WriteLine(StandaloneServer.PostgresVariable + " is not set: this road runs on SQLite");
+        var road = new Road(this, plan, own?.baseUrl ?? server.baseUrl);
         road.Run();
         road.CheckServer();
     }
@@ -69,8 +73,8 @@ public class SessionRoadTests : ServicesTest, IClassFixture<ContentServer>
         public string code = "";
         int saves;
         public readonly Stopwatch clock = new();
-        public Action<SessionDriver>? afterMapOpens;
-        public Action<SessionDriver, int>? afterPlanet;
+        public Action<SessionDriver>? afterMapOpens { get; set; }
+        public Action<SessionDriver, int>? afterPlanet { get; set; }
 
         public Road(SessionRoadTests test, RoadPlan plan, string serverUrl)
         {
@@ -138,7 +142,12 @@ public class SessionRoadTests : ServicesTest, IClassFixture<ContentServer>
             var patient = d.On("Patient").GetComponent<Engine.Ui.Text>()!;
             Assert.True(d.Wait(() => patient.text == code), "the session setup shows " + patient.text);
             d.Click("Form/Ages/Age" + (int)plan.band);
-            if (plan.form == QuotationType.ZEP20) d.SetToggle("Form/ScaleForm", false);
+            if (plan.form == QuotationType.ZEP20)
+            {
+                // the short form is chosen once the whole item list is let go of
+                d.SetToggle("Form/AllItems", false);
+                d.SetToggle("Form/ScaleForm", false);
+            }
             d.TypeInto("Form/Count/Field", plan.storySlots.Length.ToString(CultureInfo.InvariantCulture), clear: true);
             d.Click("Start", 5);
 
@@ -149,6 +158,7 @@ public class SessionRoadTests : ServicesTest, IClassFixture<ContentServer>
             afterMapOpens?.Invoke(d);
             d.ChooseStories(plan.storySlots);
             d.PlayAllPlanets(afterPlanet);
+            Assert.Equal(new[] { plan.player }, d.playersSeen);
 
             // the end of the session leads to the patient's file
             d.ExpectStack("login,home,endsession", "the outro leads to the end-of-session screen");
@@ -209,7 +219,7 @@ public class SessionRoadTests : ServicesTest, IClassFixture<ContentServer>
             for (int n = 1; n <= SessionData.ItemCount; n++)
             {
                 var item = s.items[n - 1];
-                bool played = listed.Contains(n - 1) || plan.form == QuotationType.ZEP32;
+                bool played = listed.Contains(n);
                 Assert.True(played == item.activated, $"item {n} activated {item.activated}");
                 if (!played) continue;
                 var (quote, left, right, comment) = Scoring(n);
@@ -220,7 +230,8 @@ public class SessionRoadTests : ServicesTest, IClassFixture<ContentServer>
                 bool sides = d.itemsWithSides.Contains(n);
                 Assert.Equal((n, sides && left, sides && right), (n, item.left, item.right));
             }
-            Assert.Equal(listed.Length == 0 ? 32 : d.itemsScored.Count, d.itemsScored.Distinct().Count());
+            // each item of the form was scored once, in the order of the planets
+            Assert.Equal(listed, d.itemsScored);
 
             // the strokes of the three touch exercises, with their points
             Assert.Equal(d.exerciseStrokes.Keys.Order(), new[] { 18, 19, 22 }.Where(n => s.items[n - 1].activated));

@@ -186,7 +186,8 @@ public static class ReportPdf
         }
         var first = trends.sessions[0];
         var last = trends.sessions[^1];
-        w.Text($"{trends.sessions.Count} {T("ui.trend.sessions")} : {first.DateText} → {last.DateText}", body, ink);
+        w.Text(T("ui.trend.span").Replace("#count", trends.sessions.Count.ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal)
+            .Replace("#first", first.DateText, StringComparison.Ordinal).Replace("#last", last.DateText, StringComparison.Ordinal), body, ink);
         w.Gap(6);
         double width = PageWidth - 2 * Margin;
         Chart(w, trends, trends.total, T("ui.report.total"), new XRect(Margin, w.y, width, 46 * Mm), small, 8);

@@ -12,7 +12,8 @@ public static class TrendChart
 {
     /// <summary>
     /// The value axis: quotations 0 to 3, the total from 0, other measures from their lowest to their
-    /// highest value widened by a tenth on each side (a flat series gets ±1 or ±10 % around its value).
+    /// highest value widened by a tenth on each side (a series that varies by under 1 % gets ±10 % around
+    /// its middle, ±1 around zero).
     /// </summary>
     public static (double min, double max) Axis(TrendSeries s)
     {
@@ -27,10 +28,12 @@ public static class TrendChart
             return (lo, hi);
         }
         double span = hi - lo;
-        if (span <= Math.Abs(hi) * 1e-9 || span == 0)
+        // differences under a hundredth of the values are noise: drawn flat, in the middle
+        if (span <= Math.Max(Math.Abs(hi), Math.Abs(lo)) * 0.01 || span == 0)
         {
-            double pad = Math.Abs(hi) > 0 ? Math.Abs(hi) * 0.1 : 1;
-            return (lo - pad, hi + pad);
+            double mid = (lo + hi) / 2;
+            double pad = Math.Abs(mid) > 0 ? Math.Abs(mid) * 0.1 : 1;
+            return (mid - pad, mid + pad);
         }
         return (lo - span * 0.1, hi + span * 0.1);
     }

@@ -241,6 +241,35 @@ public static class PatientFileScreenTemplate
         itemList.itemContainer = itemContent;
         itemList.sessionDataHolder = selected;
 
+        // the patient's trends, in place of the session's detail and items
+        const float trendsWidth = DetailWidth + Theme.GapSmall + ItemsWidth;
+        var trendsCard = screen.Card("Trends", trendsWidth, Height).At(dx, Top);
+        trendsCard.KitText("Title", "ui.trend.title", KitTextStyle.Section).At(Theme.PaddingLarge, Theme.Padding).Size(trendsWidth - 2 * Theme.PaddingLarge, 28);
+        var summary = trendsCard.KitText("Summary", "", KitTextStyle.Caption, translate: false).At(Theme.PaddingLarge, 46).Size(trendsWidth - 2 * Theme.PaddingLarge, 18);
+        var notEnough = trendsCard.KitText("NotEnough", "ui.trend.notenough", KitTextStyle.Body, color: T.inkMuted).At(Theme.PaddingLarge, 80).Size(trendsWidth - 2 * Theme.PaddingLarge, 48);
+        const float chartsWidth = trendsWidth - 2 * Theme.PaddingLarge;
+        var chartsView = trendsCard.ScrollView("Charts", new Vector2(chartsWidth, 0)).At(Theme.PaddingLarge, 76).Size(chartsWidth, Height - 76 - Theme.Padding);
+        var trendsPanel = trendsCard.obj.AddComponent<PatientTrendsPanel>();
+        trendsPanel.content = chartsView.Get<ScrollView>().content;
+        trendsPanel.summary = summary.Get<Text>();
+        trendsPanel.notEnough = notEnough.Get<Text>();
+        trendsPanel.scrollView = chartsView.obj;
+        trendsCard.obj.SetActive(false);
+
+        // the two views of the file, side by side in the heading
+        var views = screen.Child("Views").At(dx, 28).Size(2 * 140 + 8, T.ButtonHeight);
+        var viewGroup = views.obj.AddComponent<ToggleGroup>();
+        var sessionChip = views.KitChip("Session", "ui.trend.tab.session", 140, viewGroup).At(0, 0);
+        var trendsChip = views.KitChip("Trends", "ui.trend.tab.trends", 140, viewGroup).At(148, 0);
+        sessionChip.Get<Toggle>().SetIsOnWithoutNotify(true);
+        var viewSwitch = views.obj.AddComponent<FileViewSwitch>();
+        viewSwitch.sessionToggle = sessionChip.Get<Toggle>();
+        viewSwitch.trendsToggle = trendsChip.Get<Toggle>();
+        viewSwitch.sessionViews = new[] { detail.obj, items.obj };
+        viewSwitch.trendsView = trendsCard.obj;
+        focusables.Insert(0, trendsChip.Get<Toggle>());
+        focusables.Insert(0, sessionChip.Get<Toggle>());
+
         // the upload of the patient's record, along the bottom as on the home screen
         var status = screen.KitStatusLine("Status", StatusHeight);
         var upload = status.KitStatusItem("Upload", Theme.Margin, Theme.ReferenceWidth - 2 * Theme.Margin);
