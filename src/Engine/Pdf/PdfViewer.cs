@@ -21,6 +21,8 @@ public sealed class PdfViewer : Graphic, IBeginDragHandler, IDragHandler, IEndDr
     public string loadFailedText = "The document could not be loaded.";
     public string loadingText = "Loading…";
     public Color backgroundColor = new(0.85f, 0.85f, 0.85f, 1f);
+    /// <summary>Colour of the loading and failure message, drawn over <see cref="backgroundColor"/>.</summary>
+    public Color messageColor = new(0.2f, 0.2f, 0.2f, 1f);
     public float minZoom = 1f;
     public float maxZoom = 5f;
     /// <summary>Space between pages, in local units at zoom 1.</summary>
@@ -176,7 +178,7 @@ public sealed class PdfViewer : Graphic, IBeginDragHandler, IDragHandler, IEndDr
             message = o.AddComponent<Text>();
             message.alignment = TextAlignment.MiddleCenter;
             message.fontSize = 24;
-            message.color = new Color(0.2f, 0.2f, 0.2f, 1f);
+            message.color = messageColor;
             message.raycastTarget = false;
             message.richText = false;
         }

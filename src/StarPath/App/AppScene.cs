@@ -35,6 +35,9 @@ public static class AppScene
     public static SceneObject Build(World world, AppOptions options)
     {
         BuildServices(world, options);
+        // the manual documents come from the server's manual folder into the data folder, where the
+        // viewer screens open them; a document not downloaded keeps its previous copy
+        world.Build(() => world.CreateObject("Manuals").AddComponent<PdfDownloader>().toLoad = DemoTables.ManualFiles);
         var screens = BuildScreens(world, options);
         // the in-game menu and the music serve the story screens of this container
         IngameMenuTemplate.Build(world, screens.GetComponentInChildren<ScreenContainer>(includeInactive: true)!);

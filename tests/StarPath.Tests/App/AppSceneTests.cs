@@ -44,6 +44,17 @@ public class AppSceneTests : ServicesTest, IClassFixture<ContentServer>
         Assert.Equal(VersionDecision.None, VersionService.instance!.lastDecision);
     }
 
+    [Fact]
+    public void The_manual_documents_are_downloaded_into_the_data_folder_where_the_viewers_open_them()
+    {
+        var (tw, _) = StartApp();
+        string folder = tw.world.backend.platform.persistentDataPath;
+        // the general manual and an item's document, in both languages' names
+        string general = Path.Combine(folder, "Manual_General.pdf"), item = Path.Combine(folder, "Manuel_Item_07.pdf");
+        Assert.True(WaitReal(tw, () => File.Exists(general) && File.Exists(item), 60), $"no {general} or {item}");
+        Assert.StartsWith("%PDF", System.Text.Encoding.ASCII.GetString(File.ReadAllBytes(general), 0, 4));
+    }
+
     [Theory]
     [InlineData(ServerOptions.DefaultDemoPassword, true)]
     [InlineData("Wrong1234", false)]

@@ -70,6 +70,31 @@ public class ManualViewerTests : ScreenWorldTest
         Assert.Contains("File not found", viewer.messageText);
     }
 
+    static double Luminance(Engine.Rendering.Color c)
+    {
+        static double L(float v) => v <= 0.03928 ? v / 12.92 : Math.Pow((v + 0.055) / 1.055, 2.4);
+        return 0.2126 * L(c.r) + 0.7152 * L(c.g) + 0.0722 * L(c.b);
+    }
+
+    [Fact]
+    public void The_manual_screens_failure_message_reads_against_its_page_area()
+    {
+        using var wording = new TestWording(new() { ["ui.lienManuel.07"] = "Manual_Item_07" });
+        var opener = StartOnItemScreen(6);
+        opener.pdfViewerScreen = StarPath.Screens.ManualViewerScreenTemplate.template;
+
+        opener.OpenInstructionPdf();
+
+        var viewer = ViewerOf(container.currentScreen!);
+        Assert.True(WaitReal(tw, () => viewer.status != PdfViewerState.Loading));
+        Assert.Equal(PdfViewerState.Failed, viewer.status);
+        tw.Step();
+        var message = viewer.sceneObject.GetComponentsInChildren<Engine.Ui.Text>().Single(t => t.text == viewer.messageText);
+        double a = Luminance(message.color), b = Luminance(viewer.backgroundColor);
+        double contrast = (Math.Max(a, b) + 0.05) / (Math.Min(a, b) + 0.05);
+        Assert.True(contrast >= 4.5, $"the message's contrast with the page area is {contrast:0.0}:1");
+    }
+
     [Theory]
     [InlineData("../../etc/passwd")]
     [InlineData("/etc/passwd")]

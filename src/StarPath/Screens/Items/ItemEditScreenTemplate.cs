@@ -95,6 +95,8 @@ public static class ManualViewerScreenTemplate
         var page = screen.Child("Document").Stretch(Theme.Margin, Theme.Margin, Theme.Margin, 84);
         var pdf = page.obj.AddComponent<PdfViewer>();
         pdf.backgroundColor = T.backgroundRaised;
+        // the loading and failure message on the dark page area
+        pdf.messageColor = T.inkOnDark;
         page.obj.AddComponent<PdfViewerWording>();
         var keys = root.GetComponent<KitKeys>()!;
         keys.Order(back.Get<Button>());
