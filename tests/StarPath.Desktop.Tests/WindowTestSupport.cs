@@ -31,6 +31,17 @@ public sealed class WindowInputFactAttribute : FactAttribute
     }
 }
 
+/// <summary>The table form of <see cref="WindowInputFactAttribute"/>: skipped and required alike.</summary>
+public sealed class WindowInputTheoryAttribute : TheoryAttribute
+{
+    public WindowInputTheoryAttribute()
+    {
+        if (!OperatingSystem.IsLinux()) Skip = "The input window test drives an X server";
+        else if (!WindowTests.required && WindowInputFactAttribute.tools.Any(t => WindowTests.FindTool(t) == null))
+            Skip = "Xvfb and xdotool are needed to drive a window";
+    }
+}
+
 /// <summary>An X server of the test's own, so that synthetic input reaches only the window under test.</summary>
 public sealed class PrivateDisplay : IDisposable
 {
