@@ -62,6 +62,65 @@ public class SessionRoadTests : ServicesTest, IClassFixture<ContentServer>
         road.CheckServer();
     }
 
+    [Fact]
+    public async Task Through_an_outage_the_session_goes_on_and_every_save_reaches_the_server_in_order()
+    {
+        var plan = new RoadPlan("Under11 ZEP32 through an outage", AgeRange.Under11, QuotationType.ZEP32, [0, 1, 2, 3], postgres: false, "StoryBuilder");
+        await using var own = await StandaloneServer.StartAsync(onPostgres: false);
+        var road = new Road(this, plan, own.baseUrl);
+        int uploadsBefore = 0, searchesBefore = 0;
+        // the server goes down once the star map has opened
+        road.afterMapOpens = d =>
+        {
+            own.StopAsync().GetAwaiter().GetResult();
+            uploadsBefore = road.Uploads().Count;
+        };
+        road.afterPlanet = (d, played) =>
+        {
+            if (played != 2) return;
+            // two chapters later: the session went on without the server, its saves wait on the device
+            var save = SaveService.instance!;
+            Assert.True(save.savesWaiting > 0, "no save is waiting");
+            Assert.True(d.Wait(() => save.uploadState == UploadState.WaitingToRetry, 10), "the upload is " + save.uploadState);
+            var waitingRecord = save.pendingData;
+
+            // the therapist leaves for the home screen: its status line says records wait
+            d.MenuEntry("Quit");
+            d.ExpectStack("login,home", "the menu's quit leads home");
+            var records = d.On("Status/Records/Text").GetComponent<Engine.Ui.Text>()!;
+            // between two tries it reads that the server is unreachable, with the count of saves waiting
+            string retry = WordingService.Translate("ui.status.upload.retry")!;
+            Assert.True(d.Wait(() => records.text == retry.Replace("#count", save.savesWaiting.ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal), 10),
+                "the home screen's records status reads: " + records.text);
+
+            // a search made now waits for the upload: nothing is asked of the server yet
+            searchesBefore = road.relay.RequestsInArrivalOrder().Count(r => r.path == "/service/searchPatient");
+            d.TypeInto("Search/Code", road.code, clear: true);
+            d.tw.Step(30);
+            Assert.True(d.On("Search/UploadWait").activeInHierarchy, "the search does not say it waits for the upload");
+            Assert.Equal(searchesBefore, road.relay.RequestsInArrivalOrder().Count(r => r.path == "/service/searchPatient"));
+
+            // the server comes back: the waiting save goes first, then the search, which finds the newest record
+            own.StartAgainAsync().GetAwaiter().GetResult();
+            var found = d.Top.sceneObject.FindDeep("Search")!.FindDeep("Found")!.FindDeep("Code")!;
+            Assert.True(d.Wait(() => save.savesWaiting == 0 && found.activeInHierarchy && found.GetComponent<Engine.Ui.Text>()!.text == road.code, 30),
+                $"after the outage: {save.savesWaiting} saves waiting, found '{found.GetComponent<Engine.Ui.Text>()!.text}'");
+            var order = road.relay.RequestsInArrivalOrder().Where(r => r.path is "/service/savePatientProgression" or "/service/searchPatient").ToList();
+            int search = order.FindLastIndex(r => r.path == "/service/searchPatient");
+            int lastUpload = order.FindLastIndex(r => r.path == "/service/savePatientProgression");
+            Assert.True(lastUpload >= 0 && lastUpload < search, "the search went before the upload that waited");
+            Assert.Equal(waitingRecord, order[lastUpload].Field("progression"));
+
+            // and the session goes on from the home screen's relaunch
+            d.Click("Search/LastSession", 10);
+            d.ExpectStack("login,home," + SessionDriver.Map, "the relaunch opens the star map");
+        };
+        road.Run();
+        road.CheckServer();
+        // saves made while the server was down were held back, not sent
+        Assert.True(road.Uploads().Count > uploadsBefore);
+    }
+
     /// <summary>One run of the road: the world, the relay before the server, what was played and measured.</summary>
     sealed class Road
     {
