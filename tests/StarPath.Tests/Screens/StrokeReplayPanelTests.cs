@@ -217,6 +217,16 @@ public class StrokeReplayPanelTests
         var reference = panel.space!.sceneObject.FindDeep("Reference")!;
         Assert.NotNull(reference.FindDeep("Sheet"));
         Assert.Equal(15, reference.children.Count(c => c.name.StartsWith("Target_", StringComparison.Ordinal)));
+        // the targets are marked as the replay reaches them: the whole drawing, then half a second of it
+        byte[] TopRow() => panel.targetStates.Take(5).ToArray();
+        Assert.Equal(new byte[] { 0, 2, 2, 2, 1 }, TopRow());
+        Assert.All(panel.targetStates.Skip(5), s => Assert.Equal(0, s));
+        Assert.NotEqual(panel.targetMarks[1].color, panel.targetMarks[4].color);
+        Assert.NotEqual(panel.targetMarks[0].color, panel.targetMarks[1].color);
+        var untouched = panel.targetMarks[0].color;
+        panel.Seek(0.5f);
+        Assert.Equal(new byte[] { 0, 2, 2, 0, 0 }, TopRow());
+        Assert.Equal(untouched, panel.targetMarks[4].color);
         // the replay's play button has the focus first, so that Space plays at once
         Assert.Same(panel.playButton, w.t.world.ui.focused);
     }
