@@ -30,7 +30,7 @@ window_init() {
 # the sourcing script may define on_cleanup (stops what it started itself)
 window_cleanup() {
   # the application ignores SIGTERM
-  [ -n "$APP_PID" ] && kill -9 "$APP_PID" 2>/dev/null || true
+  if [ -n "$APP_PID" ]; then kill -9 "$APP_PID" 2>/dev/null || true; wait "$APP_PID" 2>/dev/null || true; fi
   if declare -F on_cleanup >/dev/null; then on_cleanup || true; fi
   [ -n "$XVFB_PID" ] && kill "$XVFB_PID" 2>/dev/null || true
   [ -f "$LAYOUT" ] && cp "$LAYOUT" "$OUT/layout.tsv" 2>/dev/null || true

@@ -61,7 +61,7 @@ public static class FirstScene
                 Gallery.Therapist.TherapistKitGallery.Build(world);
             return null;
         }
-        var options = new AppOptions { serverPath = settings.server ?? "", cipherKey = settings.cipherKey, language = settings.lang };
+        var options = new AppOptions { serverPath = settings.server ?? "", cipherKey = settings.cipherKey, language = settings.lang, downloadManuals = true };
         if (settings.demo != null) Gallery.StoryDemo.Add(world, settings.demo);
         // STARPATH_ITEM=n opens item n's chain on a try-out record in place of the start screen
         if (int.TryParse(Environment.GetEnvironmentVariable(ItemTryOutVariable), out int item) && item is >= 1 and <= 32)

@@ -28,6 +28,9 @@ public class TourWindowTests : IDisposable
         string log = File.Exists(Path.Combine(shots, "tour.log")) ? File.ReadAllText(Path.Combine(shots, "tour.log")) : "";
         Assert.True(code == 0, $"the tour failed ({code}): {stdout}\n{stderr}\n{log}");
 
+        // the application fetched the manuals its viewers open
+        Assert.Contains("Manual Manual_General.pdf downloaded", log);
+
         // one screenshot per screen passed, in the order of the road, each of them drawn
         var files = Directory.GetFiles(shots, "*.png").Select(Path.GetFileName).Order().ToArray();
         Assert.Equal(Screens.Select((name, i) => $"{i + 1:00}-{name}.png"), files);

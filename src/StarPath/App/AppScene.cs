@@ -20,6 +20,11 @@ public sealed class AppOptions
     public string? language;
     /// <summary>The screen the screen container shows first; null: the sign-in.</summary>
     public Template? startScreenTemplate;
+    /// <summary>
+    /// Whether the manual documents are downloaded into the data folder at start (the application does;
+    /// scenes built for a test of something else leave the server to that test's own requests).
+    /// </summary>
+    public bool downloadManuals;
 }
 
 /// <summary>
@@ -37,7 +42,8 @@ public static class AppScene
         BuildServices(world, options);
         // the manual documents come from the server's manual folder into the data folder, where the
         // viewer screens open them; a document not downloaded keeps its previous copy
-        world.Build(() => world.CreateObject("Manuals").AddComponent<PdfDownloader>().toLoad = DemoTables.ManualFiles);
+        if (options.downloadManuals)
+            world.Build(() => world.CreateObject("Manuals").AddComponent<PdfDownloader>().toLoad = DemoTables.ManualFiles);
         var screens = BuildScreens(world, options);
         // the in-game menu and the music serve the story screens of this container
         IngameMenuTemplate.Build(world, screens.GetComponentInChildren<ScreenContainer>(includeInactive: true)!);

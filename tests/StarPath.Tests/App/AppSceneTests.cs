@@ -18,10 +18,10 @@ public class AppSceneTests : ServicesTest, IClassFixture<ContentServer>
 
     public AppSceneTests(ContentServer server) => this.server = server;
 
-    (Engine.Headless.TestWorld tw, LoginForm screen) StartApp()
+    (Engine.Headless.TestWorld tw, LoginForm screen) StartApp(bool downloadManuals = false)
     {
         var tw = NewWorld();
-        AppScene.Build(tw.world, new AppOptions { serverPath = server.baseUrl + "/" });
+        AppScene.Build(tw.world, new AppOptions { serverPath = server.baseUrl + "/", downloadManuals = downloadManuals });
         tw.Step(2);
         var screen = tw.world.FindAll<LoginForm>().Single();
         return (tw, screen);
@@ -47,7 +47,8 @@ public class AppSceneTests : ServicesTest, IClassFixture<ContentServer>
     [Fact]
     public void The_manual_documents_are_downloaded_into_the_data_folder_where_the_viewers_open_them()
     {
-        var (tw, _) = StartApp();
+        // as the desktop application builds its scene
+        var (tw, _) = StartApp(downloadManuals: true);
         string folder = tw.world.backend.platform.persistentDataPath;
         // the general manual and an item's document, in both languages' names
         string general = Path.Combine(folder, "Manual_General.pdf"), item = Path.Combine(folder, "Manuel_Item_07.pdf");

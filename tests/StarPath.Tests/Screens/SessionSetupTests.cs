@@ -39,6 +39,15 @@ public class SessionSetupTests : TherapistScreenTest
         Assert.NotSame(patient, form.sessionDataHolder!.patientData);
     }
 
+    // the summary's wording for the counts of chosen items and of their planets: singular where it is one
+    [Theory]
+    [InlineData(1, 1, "ui.session.summary.items.oneitem")]
+    [InlineData(2, 1, "ui.session.summary.items.oneplanet")]
+    [InlineData(3, 2, "ui.session.summary.items")]
+    [InlineData(0, 0, "ui.session.summary.items")]
+    public void The_summary_reads_in_the_singular_for_one_item_or_one_planet(int items, int planets, string key) =>
+        Assert.Equal(key, SessionSummaryText.SummaryKey(items, planets));
+
     [Theory]
     [InlineData(0, 0, false, true, true, false)]
     [InlineData(1, 4, true, true, true, true)]

@@ -27,7 +27,7 @@ public class SessionPatientText : Component
 }
 
 /// <summary>A live summary of the prepared session: how many items are chosen and how many planets they make.</summary>
-public class SessionSummaryText : Component
+public partial class SessionSummaryText : Component
 {
     public Text? text;
     public SessionEditForm? form;
@@ -40,10 +40,17 @@ public class SessionSummaryText : Component
         if (text == null || s == null) return;
         int items = s.items.Count(i => i.activated);
         int planets = SessionEditForm.PlanetCount(s, form!.planetsConfig);
-        var shown = Translation.Translate("ui.session.summary.items").Replace("#items", items.ToString(CultureInfo.InvariantCulture))
+        var shown = Translation.Translate(SummaryKey(items, planets)).Replace("#items", items.ToString(CultureInfo.InvariantCulture))
             .Replace("#planets", planets.ToString(CultureInfo.InvariantCulture));
         if (text.text != shown) text.text = shown;
     }
+}
+
+/// <summary>The wording of the summary for these counts: one item (hence one planet), one planet, or the plural.</summary>
+public partial class SessionSummaryText
+{
+    public static string SummaryKey(int items, int planets) =>
+        items == 1 ? "ui.session.summary.items.oneitem" : planets == 1 ? "ui.session.summary.items.oneplanet" : "ui.session.summary.items";
 }
 
 /// <summary>Makes a button usable only while the patient of the nearest holder has at least one session.</summary>
