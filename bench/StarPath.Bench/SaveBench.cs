@@ -50,6 +50,24 @@ public class SaveBench
     [Benchmark(Description = "SavePatientData: streamed to the file (serialize, encrypt, hex, flush, rename) + upload text")]
     public RecordText? StreamedSave() => file.WriteRecord("user-uuid", "patient-uuid", cipher, patient);
 
+    [Benchmark(Description = "SavePatientData's part on the frame thread: the JSON snapshot (sessions in parallel)")]
+    public long FrameThreadSnapshot()
+    {
+        var json = RecordCipher.Snapshot(patient);
+        long n = json.Length;
+        json.Release();
+        return n;
+    }
+
+    [Benchmark(Description = "SavePatientData's part on the save thread: snapshot encrypted to the file + upload text")]
+    public RecordText? SaveThreadWrite()
+    {
+        var json = RecordCipher.Snapshot(patient);
+        var text = file.WriteSnapshot("user-uuid", "patient-uuid", cipher, json);
+        json.Release();
+        return text;
+    }
+
     [Benchmark(Description = "streamed to the file only")]
     public bool StreamedFileOnly() => file.Write("user-uuid", "patient-uuid", s => cipher.WriteEncryptedPatientData(patient, s));
 

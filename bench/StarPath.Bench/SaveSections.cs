@@ -59,7 +59,14 @@ static class SaveSections
                 }),
                 ("serialize + encrypt + hex to a null stream", () => cipher.WriteEncryptedPatientData(patient, Stream.Null)),
                 ("file only: streamed to the file", () => file.Write("user-uuid", "patient-uuid", s => cipher.WriteEncryptedPatientData(patient, s))),
-                ("SavePatientData path: file + upload text", () => file.WriteRecord("user-uuid", "patient-uuid", cipher, patient)),
+                ("streamed save: file + upload text", () => file.WriteRecord("user-uuid", "patient-uuid", cipher, patient)),
+                ("SavePatientData, frame thread: the JSON snapshot", () => RecordCipher.Snapshot(patient).Release()),
+                ("SavePatientData, both threads: snapshot, then file + upload text", () =>
+                {
+                    var json = RecordCipher.Snapshot(patient);
+                    file.WriteSnapshot("user-uuid", "patient-uuid", cipher, json);
+                    json.Release();
+                }),
             };
             const int rounds = 7;
             var best = new double[stages.Length];

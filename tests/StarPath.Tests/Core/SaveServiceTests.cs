@@ -285,6 +285,31 @@ public class SaveServiceTests : ServiceTestBase
         Assert.Null(save.pendingData);
     }
 
+    /// <summary>The save thread writes the record as it was when the save was asked, whatever changes after.</summary>
+    [Fact]
+    public void A_save_writes_the_record_as_it_was_asked_and_saves_land_in_order()
+    {
+        var (_, _, save) = StartServices(CoreTestServer.UnreachableUrl());
+        // large enough that the writes are still under way while the record changes
+        var patient = StarPath.Tests.Core.Fixtures.BenchPatient.Create(6);
+        save.currentPatient = patient;
+        var asked = new List<string>();
+        for (int n = 0; n < 4; n++)
+        {
+            patient.sessions![0].comment = "save " + n;
+            asked.Add(RecordJson.Serialize(patient));
+            save.SavePatientData();
+            patient.sessions[0].comment = "changed after save " + n;
+            patient.sessions[1].items[17].registeredTraces![0].points.Add(new ChronologicalPoint(n + 1000, new System.Numerics.Vector2(n, n)));
+        }
+        save.WaitForSaves();
+        var cipher = new RecordCipher(save.cryptoString);
+        Assert.Equal(asked[^1], RecordJson.Serialize(cipher.DecryptPatientData(save.pendingData)));
+        var content = new LocalSaveFile(dataFolder).Read(cipher);
+        Assert.Equal(asked[^1], RecordJson.Serialize(cipher.DecryptPatientData(content!.Value.pendingData)));
+        Assert.Equal(4, save.savesWaiting);
+    }
+
     [Fact]
     public void FailureOfAnUploadDoesNotOverwriteANewerSave()
     {
@@ -292,6 +317,7 @@ public class SaveServiceTests : ServiceTestBase
         save.currentPatient = Patient("older");
         using var log = Log.Capture();
         save.SavePatientData();
+        save.WaitForSaves(); // on disk: the next step's upload takes it
         save.forceSendData = true;
         tw.Step();
         Assert.Null(save.pendingData);

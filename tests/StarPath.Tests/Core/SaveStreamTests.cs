@@ -119,6 +119,13 @@ public class SaveStreamTests
             Assert.True(expected == Encoding.ASCII.GetString(stream.ToArray()), $"{record}, chunks of {chunk}");
             // the text kept for the upload is the bytes written
             Assert.True(expected == new RecordText(kept).ToString(), $"{record}, kept text, chunks of {chunk}");
+            // and a snapshot of the record, encrypted later, writes the same text
+            var snapshot = RecordCipher.Snapshot(patient);
+            var later = new MemoryStream();
+            var text = cipher.WriteEncryptedSnapshot(snapshot, later, iv, chunk);
+            snapshot.Release();
+            Assert.True(expected == Encoding.ASCII.GetString(later.ToArray()), $"{record}, snapshot, chunks of {chunk}");
+            Assert.True(expected == text.ToString(), $"{record}, snapshot's kept text, chunks of {chunk}");
         }
         // and the random-IV text reads back to the record's text
         var streamed = new MemoryStream();

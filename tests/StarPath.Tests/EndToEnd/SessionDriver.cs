@@ -175,6 +175,8 @@ public sealed class SessionDriver
     public readonly Dictionary<int, List<(int points, Vector2 first)>> exerciseStrokes = new();
     public int planetsPlayed;
     public int slidesSeen;
+    /// <summary>The kinds of chapter players met on the road.</summary>
+    public readonly HashSet<string> playersSeen = new();
 
     public const string Map = "Starmap";
 
@@ -229,9 +231,12 @@ public sealed class SessionDriver
     void PlaySlide()
     {
         var player = Top.sceneObject.GetComponent<ChapterPlayer>();
+        if (player != null) playersSeen.Add(player.GetType().Name);
         string slide = player?.currentSlideId ?? "";
         if (slide != lastSlide) { slidesSeen++; lastSlide = slide; }
-        var answers = Top.sceneObject.GetComponentsInChildren<AnswerButton>().Where(a => a.sceneObject.activeInHierarchy).ToList();
+        // answers take touches once the cross-fade has brought them in
+        var answers = Top.sceneObject.GetComponentsInChildren<AnswerButton>()
+            .Where(a => a.sceneObject.activeInHierarchy && (a.GetComponentInChildren<Button>()?.IsInteractable() ?? false)).ToList();
         if (Shown(StoryUIButtonType.Next))
         {
             steps.Add("slide " + slide);
@@ -269,9 +274,11 @@ public sealed class SessionDriver
         var o = On(path);
         var toggle = o.GetComponentInChildren<Toggle>(includeInactive: true);
         var sw = o.GetComponentInChildren<SwitchToggle>(includeInactive: true);
-        bool isOn = toggle?.isOn ?? sw?.isOn ?? throw new Xunit.Sdk.XunitException(path + " is no toggle");
-        if (isOn != on) Click((SceneObject?)toggle?.sceneObject ?? sw!.sceneObject, path);
-        bool now = toggle?.isOn ?? sw!.isOn;
+        if (sw != null) toggle = null;
+        bool isOn = sw?.isOn ?? toggle?.isOn ?? throw new Xunit.Sdk.XunitException(path + " is no toggle");
+        // a switch takes its touches on its own button
+        if (isOn != on) Click(sw?.button?.sceneObject ?? toggle!.sceneObject, path);
+        bool now = sw?.isOn ?? toggle!.isOn;
         if (now != on) Fail($"{path} did not turn {(on ? "on" : "off")}");
     }
 
@@ -354,6 +361,14 @@ public sealed class SessionDriver
         Click("Close", 20);
     }
 
+    /// <summary>Opens the in-game menu with its button and takes one of its entries.</summary>
+    public void MenuEntry(string entry)
+    {
+        var menu = IngameMenuController.instance ?? throw new Xunit.Sdk.XunitException("no in-game menu");
+        Click(In(menu.sceneObject, "MenuButton"), "menu", 20);
+        Click(In(menu.sceneObject, entry), "menu " + entry, 10);
+    }
+
     // ---- the star map ----
 
     public Starmap map => Starmap;
@@ -377,13 +392,15 @@ public sealed class SessionDriver
     /// <summary>Plays every planet in the order the map selects them, then the outro.</summary>
     public void PlayAllPlanets(Action<SessionDriver, int>? afterPlanet = null)
     {
-        var m = Starmap;
-        var s = m.session!;
+        var s = Starmap.session!;
         for (int guard = 0; guard < 40 && !s.allChaptersFinished; guard++)
         {
             // the finish animation selects the next planet; wait for it
             tw.StepSeconds(2.5f);
             while (TopId == "CardPopup") { CloseCard(); tw.StepSeconds(2.5f); }
+            // the map of this moment: a relaunch of the session opens a new one
+            var m = Starmap;
+            s = m.session!;
             int slot = m.selectedPlanetIndex;
             if (slot < 0 || slot >= s.finishedPlanets!.Length || s.finishedPlanets[slot])
             {

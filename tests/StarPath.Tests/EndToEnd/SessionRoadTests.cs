@@ -12,7 +12,7 @@ using Xunit.Abstractions;
 namespace StarPath.Tests.EndToEnd;
 
 /// <summary>What one road plays: the band, the scale form, the planets whose stories are chosen.</summary>
-public sealed record RoadPlan(string name, AgeRange band, QuotationType form, int[] storySlots, bool postgres)
+public sealed record RoadPlan(string name, AgeRange band, QuotationType form, int[] storySlots, bool postgres, string player)
 {
     public override string ToString() => name;
 }
@@ -46,16 +46,79 @@ public class SessionRoadTests : ServicesTest, IClassFixture<ContentServer>
 
     public static TheoryData<RoadPlan> Plans => new()
     {
-        new RoadPlan("Under11 ZEP32 on SQLite", AgeRange.Under11, QuotationType.ZEP32, [0, 1, 2, 3], postgres: false),
+        new RoadPlan("Under11 ZEP32 on SQLite", AgeRange.Under11, QuotationType.ZEP32, [0, 1, 2, 3], postgres: false, "StoryBuilder"),
+        new RoadPlan("Under25 ZEP20 on PostgreSQL", AgeRange.Under25, QuotationType.ZEP20, [1, 3], postgres: true, "ScenarioBuilder"),
     };
 
     [Theory]
     [MemberData(nameof(Plans))]
-    public void A_whole_session_from_sign_in_to_export_reaches_the_server_as_played(RoadPlan plan)
+    public async Task A_whole_session_from_sign_in_to_export_reaches_the_server_as_played(RoadPlan plan)
     {
-        var road = new Road(this, plan, server.baseUrl);
+        // the PostgreSQL road goes to a standalone server of its own on that engine
+        await using var own = plan.postgres ? await StandaloneServer.StartAsync(onPostgres: true) : null;
+        if (own is { onPostgres: false }) output.WriteLine(StandaloneServer.PostgresVariable + " is not set: this road runs on SQLite");
+        var road = new Road(this, plan, own?.baseUrl ?? server.baseUrl);
         road.Run();
         road.CheckServer();
+    }
+
+    [Fact]
+    public async Task Through_an_outage_the_session_goes_on_and_every_save_reaches_the_server_in_order()
+    {
+        var plan = new RoadPlan("Under11 ZEP32 through an outage", AgeRange.Under11, QuotationType.ZEP32, [0, 1, 2, 3], postgres: false, "StoryBuilder");
+        await using var own = await StandaloneServer.StartAsync(onPostgres: false);
+        var road = new Road(this, plan, own.baseUrl);
+        int uploadsBefore = 0, searchesBefore = 0;
+        // the server goes down once the star map has opened
+        road.afterMapOpens = d =>
+        {
+            own.StopAsync().GetAwaiter().GetResult();
+            uploadsBefore = road.Uploads().Count;
+        };
+        road.afterPlanet = (d, played) =>
+        {
+            if (played != 2) return;
+            // two chapters later: the session went on without the server, its saves wait on the device
+            var save = SaveService.instance!;
+            Assert.True(save.savesWaiting > 0, "no save is waiting");
+            Assert.True(d.Wait(() => save.uploadState == UploadState.WaitingToRetry, 10), "the upload is " + save.uploadState);
+            var waitingRecord = save.pendingData;
+
+            // the therapist leaves for the home screen: its status line says records wait
+            d.MenuEntry("Quit");
+            d.ExpectStack("login,home", "the menu's quit leads home");
+            var records = d.On("Status/Records/Text").GetComponent<Engine.Ui.Text>()!;
+            // between two tries it reads that the server is unreachable, with the count of saves waiting
+            string retry = WordingService.Translate("ui.status.upload.retry")!;
+            Assert.True(d.Wait(() => records.text == retry.Replace("#count", save.savesWaiting.ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal), 10),
+                "the home screen's records status reads: " + records.text);
+
+            // a search made now waits for the upload: nothing is asked of the server yet
+            searchesBefore = road.relay.RequestsInArrivalOrder().Count(r => r.path == "/service/searchPatient");
+            d.TypeInto("Search/Code", road.code, clear: true);
+            d.tw.Step(30);
+            Assert.True(d.On("Search/UploadWait").activeInHierarchy, "the search does not say it waits for the upload");
+            Assert.Equal(searchesBefore, road.relay.RequestsInArrivalOrder().Count(r => r.path == "/service/searchPatient"));
+
+            // the server comes back: the waiting save goes first, then the search, which finds the newest record
+            own.StartAgainAsync().GetAwaiter().GetResult();
+            var found = d.Top.sceneObject.FindDeep("Search")!.FindDeep("Found")!.FindDeep("Code")!;
+            Assert.True(d.Wait(() => save.savesWaiting == 0 && found.activeInHierarchy && found.GetComponent<Engine.Ui.Text>()!.text == road.code, 30),
+                $"after the outage: {save.savesWaiting} saves waiting, found '{found.GetComponent<Engine.Ui.Text>()!.text}'");
+            var order = road.relay.RequestsInArrivalOrder().Where(r => r.path is "/service/savePatientProgression" or "/service/searchPatient").ToList();
+            int search = order.FindLastIndex(r => r.path == "/service/searchPatient");
+            int lastUpload = order.FindLastIndex(r => r.path == "/service/savePatientProgression");
+            Assert.True(lastUpload >= 0 && lastUpload < search, "the search went before the upload that waited");
+            Assert.Equal(waitingRecord, order[lastUpload].Field("progression"));
+
+            // and the session goes on from the home screen's relaunch
+            d.Click("Search/LastSession", 10);
+            d.ExpectStack("login,home," + SessionDriver.Map, "the relaunch opens the star map");
+        };
+        road.Run();
+        road.CheckServer();
+        // saves made while the server was down were held back, not sent
+        Assert.True(road.Uploads().Count > uploadsBefore);
     }
 
     /// <summary>One run of the road: the world, the relay before the server, what was played and measured.</summary>
@@ -69,8 +132,8 @@ public class SessionRoadTests : ServicesTest, IClassFixture<ContentServer>
         public string code = "";
         int saves;
         public readonly Stopwatch clock = new();
-        public Action<SessionDriver>? afterMapOpens;
-        public Action<SessionDriver, int>? afterPlanet;
+        public Action<SessionDriver>? afterMapOpens { get; set; }
+        public Action<SessionDriver, int>? afterPlanet { get; set; }
 
         public Road(SessionRoadTests test, RoadPlan plan, string serverUrl)
         {
@@ -138,7 +201,12 @@ public class SessionRoadTests : ServicesTest, IClassFixture<ContentServer>
             var patient = d.On("Patient").GetComponent<Engine.Ui.Text>()!;
             Assert.True(d.Wait(() => patient.text == code), "the session setup shows " + patient.text);
             d.Click("Form/Ages/Age" + (int)plan.band);
-            if (plan.form == QuotationType.ZEP20) d.SetToggle("Form/ScaleForm", false);
+            if (plan.form == QuotationType.ZEP20)
+            {
+                // the short form is chosen once the whole item list is let go of
+                d.SetToggle("Form/AllItems", false);
+                d.SetToggle("Form/ScaleForm", false);
+            }
             d.TypeInto("Form/Count/Field", plan.storySlots.Length.ToString(CultureInfo.InvariantCulture), clear: true);
             d.Click("Start", 5);
 
@@ -149,6 +217,7 @@ public class SessionRoadTests : ServicesTest, IClassFixture<ContentServer>
             afterMapOpens?.Invoke(d);
             d.ChooseStories(plan.storySlots);
             d.PlayAllPlanets(afterPlanet);
+            Assert.Equal(new[] { plan.player }, d.playersSeen);
 
             // the end of the session leads to the patient's file
             d.ExpectStack("login,home,endsession", "the outro leads to the end-of-session screen");
@@ -209,7 +278,7 @@ public class SessionRoadTests : ServicesTest, IClassFixture<ContentServer>
             for (int n = 1; n <= SessionData.ItemCount; n++)
             {
                 var item = s.items[n - 1];
-                bool played = listed.Contains(n - 1) || plan.form == QuotationType.ZEP32;
+                bool played = listed.Contains(n);
                 Assert.True(played == item.activated, $"item {n} activated {item.activated}");
                 if (!played) continue;
                 var (quote, left, right, comment) = Scoring(n);
@@ -220,7 +289,8 @@ public class SessionRoadTests : ServicesTest, IClassFixture<ContentServer>
                 bool sides = d.itemsWithSides.Contains(n);
                 Assert.Equal((n, sides && left, sides && right), (n, item.left, item.right));
             }
-            Assert.Equal(listed.Length == 0 ? 32 : d.itemsScored.Count, d.itemsScored.Distinct().Count());
+            // each item of the form was scored once, in the order of the planets
+            Assert.Equal(listed, d.itemsScored);
 
             // the strokes of the three touch exercises, with their points
             Assert.Equal(d.exerciseStrokes.Keys.Order(), new[] { 18, 19, 22 }.Where(n => s.items[n - 1].activated));

@@ -88,6 +88,8 @@ public abstract class TherapistScreenTest : ServicesTest
     /// <summary>The patient record of the local save file as last written (null when there is none).</summary>
     protected PatientData? SavedPatient()
     {
+        // the saves asked for so far are on disk
+        SaveService.instance!.WaitForSaves();
         var cipher = new RecordCipher(SaveService.instance!.cryptoString);
         var content = new LocalSaveFile(dataFolder).Read(cipher);
         return content == null ? null : cipher.DecryptPatientData(content.Value.pendingData);

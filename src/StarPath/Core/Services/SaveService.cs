@@ -41,8 +41,19 @@ public class SaveService : Component
     public string? uuid;
     public string? patientUid;
     public PatientData? currentPatient;
-    /// <summary>The encrypted text waiting to be uploaded (the bytes the save file was written with), or null.</summary>
-    public RecordText? pendingText { get; private set; }
+    /// <summary>
+    /// The encrypted text waiting to be uploaded (the bytes the save file was written with), or null.
+    /// Reading it first waits for the saves under way.
+    /// </summary>
+    public RecordText? pendingText
+    {
+        get
+        {
+            WaitForSaves();
+            return pending;
+        }
+    }
+    RecordText? pending;
     /// <summary>The encrypted text waiting to be uploaded as a string, or null: a copy, for tools and checks.</summary>
     public string? pendingData => pendingText?.ToString();
     /// <summary>Asks for an upload attempt now rather than at the next one-second tick.</summary>
@@ -105,7 +116,9 @@ public class SaveService : Component
     public string? lastRefusalReason { get; private set; }
 
     /// <summary>Saves made on this device that the service has not confirmed yet (the newest text carries them all).</summary>
-    public int savesWaiting { get; private set; }
+    public int savesWaiting => savedWaiting + Volatile.Read(ref writesUnderWay);
+    // saves on disk that the service has not confirmed yet
+    int savedWaiting;
 
     /// <summary>When the record was last saved on this device (UTC), or null when it has not been during this run.</summary>
     public DateTime? lastSaveUtc { get; private set; }
@@ -140,20 +153,28 @@ public class SaveService : Component
             if (left.pendingData.Length > 0)
             {
                 SetPending(RecordText.FromString(left.pendingData));
-                savesWaiting = 1;
+                savedWaiting = 1;
             }
         }
         keptAsideCount = file.RefusedFiles().Count();
         uploadLoop = StartRoutine(UploadLoop());
     }
 
+    protected override void Update() => TakeWritten();
+
     protected override void OnDestroy()
     {
+        // the saves under way end before the service does (a process that quits keeps its last save)
+        WaitForSaves();
         if (ReferenceEquals(instance, this)) instance = null;
     }
 
-    /// <summary>Encrypts the current patient, rewrites the local save file and queues the upload.
-    /// Does nothing when no patient is loaded.</summary>
+    /// <summary>
+    /// Saves the current patient: its JSON text is taken at once (on the calling thread, the frame
+    /// thread), then encrypted and written to the local save file on the save thread, one save after
+    /// the other in the order they were asked; the text written is queued for upload at the next
+    /// frame step after it is on disk. Does nothing when no patient is loaded.
+    /// </summary>
     public void SavePatientData()
     {
         if (currentPatient == null) return;
@@ -162,14 +183,59 @@ public class SaveService : Component
             Log.Error("Patient data not saved: the save service has not started or has no cipher");
             return;
         }
-        // the encrypted text goes to the file as it is produced, and the same bytes become the text to upload;
-        // when the file cannot be written the text still waits in memory and is uploaded
-        var text = file.WriteRecord(uuid, patientUid, cipher, currentPatient)
-            ?? cipher.WriteEncryptedPatientDataAndKeep(currentPatient, Stream.Null);
-        SetPending(text);
-        savesWaiting++;
-        lastSaveUtc = DateTime.UtcNow;
+        var json = RecordCipher.Snapshot(currentPatient);
+        var (target, with, savedUuid, savedPatientUid) = (file, cipher, uuid, patientUid);
+        Interlocked.Increment(ref writesUnderWay);
+        saves.Enqueue(() =>
+        {
+            RecordText? text = null;
+            try
+            {
+                // the encrypted text goes to the file as it is produced, and the same bytes become the text to
+                // upload; when the file cannot be written the text still waits in memory and is uploaded
+                text = target.WriteSnapshot(savedUuid, savedPatientUid, with, json)
+                    ?? with.WriteEncryptedSnapshot(json, Stream.Null);
+            }
+            finally
+            {
+                json.Release();
+                written.Enqueue(new Written(text, savedUuid, savedPatientUid));
+            }
+        });
     }
+
+    /// <summary>A save done on the save thread: its text (null when it failed outright) and its uuids.</summary>
+    readonly record struct Written(RecordText? text, string? uuid, string? patientUid);
+
+    readonly SaveQueue saves = new();
+    readonly System.Collections.Concurrent.ConcurrentQueue<Written> written = new();
+    // saves asked for whose text has not been taken as the pending one yet
+    int writesUnderWay;
+
+    /// <summary>Blocks until the saves asked for so far are on disk, and takes their text as the one to upload.</summary>
+    public void WaitForSaves()
+    {
+        saves.WaitUntilIdle();
+        TakeWritten();
+    }
+
+    /// <summary>The texts the save thread has written, oldest first: the newest becomes the pending one.</summary>
+    void TakeWritten()
+    {
+        while (written.TryDequeue(out var w))
+        {
+            Interlocked.Decrement(ref writesUnderWay);
+            if (w.text == null) continue;
+            pendingUuid = w.uuid;
+            pendingPatientUid = w.patientUid;
+            pending = w.text;
+            savedWaiting++;
+            lastSaveUtc = DateTime.UtcNow;
+        }
+    }
+
+    /// <summary>Whether the save file may be deleted: no text waits, none is being written.</summary>
+    bool NothingToKeep => !HasPending && Volatile.Read(ref writesUnderWay) == 0;
 
     /// <summary>Writes the local save file (synchronously, despite the name).</summary>
     public void SaveDataThreaded(string path, string cryptedData)
@@ -297,11 +363,11 @@ public class SaveService : Component
 
     public static byte[] StringToByteArray(string hex) => RecordCipher.StringToByteArray(hex);
 
-    bool HasPending => pendingText is { Length: > 0 };
+    bool HasPending => pending is { Length: > 0 };
 
     void SetPending(RecordText text)
     {
-        pendingText = text;
+        pending = text;
         pendingUuid = uuid;
         pendingPatientUid = patientUid;
     }
@@ -371,6 +437,7 @@ public class SaveService : Component
         {
             // 1. attempt: texts kept aside for a revoked sign-in go first (they are older than any
             // text pending), then the newest text
+            TakeWritten();
             if (HasPending || resends.Count > 0)
             {
                 m_isSendingData = true;
@@ -420,10 +487,10 @@ public class SaveService : Component
                 }
                 else
                 {
-                    var inFlight = pendingText!;
+                    var inFlight = pending!;
                     string? inFlightUuid = pendingUuid, inFlightPatientUid = pendingPatientUid;
-                    int savesInFlight = savesWaiting;
-                    pendingText = null;
+                    int savesInFlight = savedWaiting;
+                    pending = null;
                     uploadState = UploadState.Sending;
 
                     var request = SendUpload(inFlightUuid, inFlightPatientUid, inFlight, out var operation);
@@ -437,14 +504,14 @@ public class SaveService : Component
                             Log.Info("data sent successfully");
                             failedAttempts = 0;
                             lastConfirmationUtc = DateTime.UtcNow;
-                            savesWaiting = Math.Max(0, savesWaiting - savesInFlight);
+                            savedWaiting = Math.Max(0, savedWaiting - savesInFlight);
                             if (inFlightPatientUid != null) acceptedPatients.Add(inFlightPatientUid);
                             // a text saved during the upload is newer: the file holds it and it must stay
-                            if (!HasPending) file?.Delete();
+                            if (NothingToKeep) file?.Delete();
                             break;
                         case UploadOutcome.Refused:
                             failedAttempts = 0;
-                            savesWaiting = Math.Max(0, savesWaiting - savesInFlight);
+                            savedWaiting = Math.Max(0, savedWaiting - savesInFlight);
                             OnRefused(inFlightUuid, inFlightPatientUid, inFlight, status, request?.downloadHandler.text);
                             break;
                         default:
@@ -453,7 +520,7 @@ public class SaveService : Component
                             if (status != 0) Log.Info("The upload will be tried again: status " + status);
                             if (!HasPending)
                             {
-                                pendingText = inFlight;
+                                pending = inFlight;
                                 pendingUuid = inFlightUuid;
                                 pendingPatientUid = inFlightPatientUid;
                             }
@@ -505,7 +572,7 @@ public class SaveService : Component
             keptAsideCount++;
             Log.Error("Patient data refused by the server (" + lastRefusalReason + "); it is kept aside as "
                 + Path.GetFileName(kept) + (status == 401 ? " until the next sign-in of its account" : " and not sent again"));
-            if (!HasPending) file?.Delete();
+            if (NothingToKeep) file?.Delete();
             // refused for a sign-in that ended while the account is signed in again: sent at once
             if (status == 401 && signIn is { } current) QueueIfOwned(kept, current.credential, current.accountUuid);
         }

@@ -79,6 +79,16 @@ public sealed class LocalSaveFile
         return Write(uuid, patientUid, stream => text = cipher.WriteEncryptedPatientDataAndKeep(patient, stream)) ? text : null;
     }
 
+    /// <summary>
+    /// Replaces the file with the encrypted text of a record's snapshot, and returns the text (the very
+    /// bytes written), or null, with a logged error, when the file cannot be written.
+    /// </summary>
+    public RecordText? WriteSnapshot(string? uuid, string? patientUid, RecordCipher cipher, RecordSnapshot json)
+    {
+        RecordText? text = null;
+        return Write(uuid, patientUid, stream => text = cipher.WriteEncryptedSnapshot(json, stream)) ? text : null;
+    }
+
     /// <summary>As <see cref="Write(string?, string?, string)"/> with the text's bytes as they are.</summary>
     public bool Write(string? uuid, string? patientUid, RecordText cryptedData) => Write(uuid, patientUid, cryptedData.WriteTo);
 

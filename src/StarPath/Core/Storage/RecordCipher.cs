@@ -78,6 +78,40 @@ public sealed class RecordCipher
         return new RecordText(pieces);
     }
 
+    /// <summary>
+    /// The record's JSON text as it stands now (written on the calling thread, sessions in parallel),
+    /// in pooled pieces: what a save takes on the frame thread, so that the encryption and the file
+    /// can be done on another thread while the record goes on changing.
+    /// </summary>
+    public static RecordSnapshot Snapshot(PatientData patientData)
+    {
+        var pieces = new RecordSnapshot();
+        var w = new JsonTextOut(pieces, StreamChunk) { parallelRecords = true };
+        RecordJson.Write(w, patientData);
+        w.Flush();
+        return pieces;
+    }
+
+    /// <summary>
+    /// Writes the encrypted text of a snapshot to a stream (exactly the text <see cref="WriteEncryptedPatientData"/>
+    /// writes for the record it was taken of) and gives the text, as the very bytes written.
+    /// </summary>
+    public RecordText WriteEncryptedSnapshot(RecordSnapshot json, Stream destination) =>
+        WriteEncryptedSnapshot(json, destination, null, StreamChunk);
+
+    internal RecordText WriteEncryptedSnapshot(RecordSnapshot json, Stream destination, byte[]? fixedIv, int chunk)
+    {
+        var pieces = new List<ReadOnlyMemory<byte>>();
+        using (var sink = new CbcHexSink(cryptoKey, destination, fixedIv, pieces))
+        {
+            var w = new JsonTextOut(sink, chunk);
+            foreach (var piece in json.Pieces) w.Raw(piece.Span);
+            w.Flush();
+            sink.Finish(w.WrittenSpan);
+        }
+        return new RecordText(pieces);
+    }
+
     /// <summary>Encrypts the text in whole blocks as it comes, and writes their hexadecimal to the stream.</summary>
     /// <remarks>
     /// The ciphertext goes to a thread of its own that turns it into hexadecimal and writes it to the
