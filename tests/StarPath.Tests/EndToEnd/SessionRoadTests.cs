@@ -134,7 +134,7 @@ public class SessionRoadTests : ServicesTest, IClassFixture<ContentServer>
         public RecordingRelay relay = null!;
         public SessionDriver d = null!;
         public string code = "";
-        int saves;
+        int saves, roadSaves;
         public readonly Stopwatch clock = new();
         public Action<SessionDriver>? afterMapOpens { get; set; }
         public Func<string, bool> expectedError { get; set; } = _ => false;
@@ -162,14 +162,17 @@ public class SessionRoadTests : ServicesTest, IClassFixture<ContentServer>
             {
                 d = new SessionDriver(tw, new AppOptions { serverPath = relay.baseUrl + "/" }) { scoring = Scoring };
                 Drive();
+                clock.Stop();
+                roadSaves = Volatile.Read(ref saves);
                 // the road logs no error but the ones its plan expects
                 var unexpected = log.Errors.Where(e => !expectedError(e)).Distinct().ToList();
                 Assert.True(unexpected.Count == 0, "errors logged on the road: " + string.Join(" | ", unexpected));
+                MeasureSaveAtForty(tw);
             }
             finally
             {
                 clock.Stop();
-                test.output.WriteLine($"{plan.name}: {clock.Elapsed.TotalSeconds:0.00} s wall time, {Volatile.Read(ref saves)} saves, "
+                test.output.WriteLine($"{plan.name}: {clock.Elapsed.TotalSeconds:0.00} s wall time, {roadSaves} saves, "
                     + $"{Uploads().Count} uploads, largest record uploaded {LargestUpload()} bytes");
                 tw.Dispose();
             }
@@ -352,6 +355,41 @@ public class SessionRoadTests : ServicesTest, IClassFixture<ContentServer>
                 if (item.activated) Assert.Equal((n, item.quote.ToString(CultureInfo.InvariantCulture)), (n, row[score]));
                 if (n == EditedItem) Assert.Contains("revu", row[itemComm]);
             }
+        }
+
+        /// <summary>
+        /// Logs what a save costs the frame for this patient with 40 such sessions: the save itself (encrypt,
+        /// write the local file, queue the upload) and the frame step after it, in which the upload is sent.
+        /// The relay is closed first, so that nothing of this reaches the server.
+        /// </summary>
+        void MeasureSaveAtForty(TestWorld tw)
+        {
+            relay.Dispose();
+            var save = SaveService.instance!;
+            var played = save.currentPatient!;
+            string one = RecordJson.Serialize(played.sessions![0]);
+            var forty = RecordJson.Deserialize<PatientData>(RecordJson.Serialize(played))!;
+            forty.sessions = Enumerable.Range(0, 40).Select(_ => RecordJson.Deserialize<SessionData>(one)!).ToArray();
+            double Best(PatientData p, out double frame)
+            {
+                save.currentPatient = p;
+                double best = double.MaxValue, step = double.MaxValue;
+                for (int i = 0; i < 3; i++)
+                {
+                    var t = Stopwatch.StartNew();
+                    save.SavePatientData();
+                    best = Math.Min(best, t.Elapsed.TotalMilliseconds);
+                    t.Restart();
+                    tw.Step();
+                    step = Math.Min(step, t.Elapsed.TotalMilliseconds);
+                }
+                frame = step;
+                return best;
+            }
+            double save1 = Best(played, out double frame1), save40 = Best(forty, out double frame40);
+            save.currentPatient = played;
+            test.output.WriteLine($"{plan.name}: a save takes {save1:0.0} ms at 1 session and {save40:0.0} ms at 40; the frame after it "
+                + $"{frame1:0.0} ms and {frame40:0.0} ms (best of 3; a frame at 60 fps is 16.7 ms)");
         }
 
         /// <summary>
