@@ -95,8 +95,14 @@ public class VersionPopupWindowTests : IDisposable
                 x11.Run("xdotool", "mousedown", "1", "sleep", "0.15", "mouseup", "1");
             }
             else x11.Run("xdotool", "key", "Escape");
-            Thread.Sleep(800);
+            // the optional popup fades out (a loaded machine takes longer); the forced one is given as long
+            var settled = DateTime.UtcNow.AddSeconds(forced ? 2 : 15);
             var after = Controls();
+            while (DateTime.UtcNow < settled && (forced || Usable(after, "VersionPopup/Popup/Card/Download") != null))
+            {
+                Thread.Sleep(250);
+                after = Controls();
+            }
             Assert.Equal(forced, Usable(after, "VersionPopup/Popup/Card/Download") != null);
             Assert.Equal(!forced, Usable(after, "LoginScreen/Card/SignIn") != null);
         }
