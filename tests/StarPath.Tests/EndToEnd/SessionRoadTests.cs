@@ -67,7 +67,11 @@ public class SessionRoadTests : ServicesTest, IClassFixture<ContentServer>
     {
         var plan = new RoadPlan("Under11 ZEP32 through an outage", AgeRange.Under11, QuotationType.ZEP32, [0, 1, 2, 3], postgres: false, "StoryBuilder");
         await using var own = await StandaloneServer.StartAsync(onPostgres: false);
-        var road = new Road(this, plan, own.baseUrl);
+        var road = new Road(this, plan, own.baseUrl)
+        {
+            // the requests that fail while the server is down say so
+            expectedError = e => e.StartsWith("HTTP Error saving patient data", StringComparison.Ordinal) || e.StartsWith("Stats Log", StringComparison.Ordinal),
+        };
         int uploadsBefore = 0, searchesBefore = 0;
         // the server goes down once the star map has opened
         road.afterMapOpens = d =>
@@ -130,9 +134,10 @@ public class SessionRoadTests : ServicesTest, IClassFixture<ContentServer>
         public RecordingRelay relay = null!;
         public SessionDriver d = null!;
         public string code = "";
-        int saves;
+        int saves, roadSaves;
         public readonly Stopwatch clock = new();
         public Action<SessionDriver>? afterMapOpens { get; set; }
+        public Func<string, bool> expectedError { get; set; } = _ => false;
         public Action<SessionDriver, int>? afterPlanet { get; set; }
 
         public Road(SessionRoadTests test, RoadPlan plan, string serverUrl)
@@ -152,15 +157,22 @@ public class SessionRoadTests : ServicesTest, IClassFixture<ContentServer>
             clock.Start();
             ServiceRegistry.ResetAll();
             var tw = new TestWorld(RepositoryFiles.Assets, test.dataFolder);
+            using var log = Engine.Log.Capture();
             try
             {
                 d = new SessionDriver(tw, new AppOptions { serverPath = relay.baseUrl + "/" }) { scoring = Scoring };
                 Drive();
+                clock.Stop();
+                roadSaves = Volatile.Read(ref saves);
+                // the road logs no error but the ones its plan expects
+                var unexpected = log.Errors.Where(e => !expectedError(e)).Distinct().ToList();
+                Assert.True(unexpected.Count == 0, "errors logged on the road: " + string.Join(" | ", unexpected));
+                MeasureSaveAtForty(tw);
             }
             finally
             {
                 clock.Stop();
-                test.output.WriteLine($"{plan.name}: {clock.Elapsed.TotalSeconds:0.00} s wall time, {Volatile.Read(ref saves)} saves, "
+                test.output.WriteLine($"{plan.name}: {clock.Elapsed.TotalSeconds:0.00} s wall time, {roadSaves} saves, "
                     + $"{Uploads().Count} uploads, largest record uploaded {LargestUpload()} bytes");
                 tw.Dispose();
             }
@@ -322,6 +334,8 @@ public class SessionRoadTests : ServicesTest, IClassFixture<ContentServer>
             for (int i = 1; i < progress.Count; i++) Assert.True(progress[i] >= progress[i - 1], $"upload {i} goes back: {progress[i]} after {progress[i - 1]}");
             Assert.Equal(RecordJson.Serialize(record), RecordJson.Serialize(uploaded[^1]!));
 
+            ProjectForty(record);
+
             // the export, in the service's CSV: 32 lines for the patient with the scores and comments
             var response = http.PostAsync("service/downloadExports", new FormUrlEncodedContent(new Dictionary<string, string>
             { ["login"] = ServerOptions.DefaultDemoLogin, ["password"] = ServerOptions.DefaultDemoPassword })).GetAwaiter().GetResult();
@@ -341,6 +355,62 @@ public class SessionRoadTests : ServicesTest, IClassFixture<ContentServer>
                 if (item.activated) Assert.Equal((n, item.quote.ToString(CultureInfo.InvariantCulture)), (n, row[score]));
                 if (n == EditedItem) Assert.Contains("revu", row[itemComm]);
             }
+        }
+
+        /// <summary>
+        /// Logs what a save costs the frame for this patient with 40 such sessions: the save itself (encrypt,
+        /// write the local file, queue the upload) and the frame step after it, in which the upload is sent.
+        /// The relay is closed first, so that nothing of this reaches the server.
+        /// </summary>
+        void MeasureSaveAtForty(TestWorld tw)
+        {
+            relay.Dispose();
+            var save = SaveService.instance!;
+            var played = save.currentPatient!;
+            string one = RecordJson.Serialize(played.sessions![0]);
+            var forty = RecordJson.Deserialize<PatientData>(RecordJson.Serialize(played))!;
+            forty.sessions = Enumerable.Range(0, 40).Select(_ => RecordJson.Deserialize<SessionData>(one)!).ToArray();
+            double Best(PatientData p, out double frame)
+            {
+                save.currentPatient = p;
+                double best = double.MaxValue, step = double.MaxValue;
+                for (int i = 0; i < 3; i++)
+                {
+                    var t = Stopwatch.StartNew();
+                    save.SavePatientData();
+                    best = Math.Min(best, t.Elapsed.TotalMilliseconds);
+                    t.Restart();
+                    tw.Step();
+                    step = Math.Min(step, t.Elapsed.TotalMilliseconds);
+                }
+                frame = step;
+                return best;
+            }
+            double save1 = Best(played, out double frame1), save40 = Best(forty, out double frame40);
+            save.currentPatient = played;
+            test.output.WriteLine($"{plan.name}: a save takes {save1:0.0} ms at 1 session and {save40:0.0} ms at 40; the frame after it "
+                + $"{frame1:0.0} ms and {frame40:0.0} ms (best of 3; a frame at 60 fps is 16.7 ms)");
+        }
+
+        /// <summary>
+        /// Logs how the record grows: this patient's record with its session played 40 times, its encrypted
+        /// size and the time to encrypt it on this thread (what a save costs the frame), best of three.
+        /// </summary>
+        void ProjectForty(PatientData record)
+        {
+            var cipher = new RecordCipher(RecordCipher.DefaultCryptoString);
+            string one = RecordJson.Serialize(record.sessions![0]);
+            var forty = RecordJson.Deserialize<PatientData>(RecordJson.Serialize(record))!;
+            forty.sessions = Enumerable.Range(0, 40).Select(_ => RecordJson.Deserialize<SessionData>(one)!).ToArray();
+            long size1 = cipher.EncryptPatientData(record).Length, size40 = 0;
+            double best = double.MaxValue;
+            for (int i = 0; i < 3; i++)
+            {
+                var t = Stopwatch.StartNew();
+                size40 = cipher.EncryptPatientData(forty).Length;
+                best = Math.Min(best, t.Elapsed.TotalMilliseconds);
+            }
+            test.output.WriteLine($"{plan.name}: record of 1 session {size1} bytes; of 40 such sessions {size40} bytes, encrypted in {best:0.0} ms (a frame at 60 fps is 16.7 ms)");
         }
 
         /// <summary>How far a record is on: quoted items, finished planets, ratings and comment length.</summary>

@@ -6,8 +6,8 @@ namespace StarPath.Screens.Status;
 
 /// <summary>
 /// Made-up strokes for the demonstration patient of the screen previews, sampled at 60 Hz like the
-/// frame clock: a wobbly circle going twice round (exercise 18), loops across the sheet (19), and a
-/// path from target to target that slows down at each (22).
+/// frame clock: a wobbly circle going twice round (exercise 18), loops across the sheet (19), and for
+/// the target grid a path through two rows that slows down at each target, then taps on the third (22).
 /// </summary>
 public static class DemoStrokes
 {
@@ -61,24 +61,32 @@ public static class DemoStrokes
 
     static List<Trace> Targets()
     {
+        // the two upper rows swept in one stroke, entering each target from outside; the bottom row
+        // touched target by target, right on the centre
         var stops = new List<Vector2>();
-        for (int row = 0; row < ExerciseTemplates.GridRows; row++)
+        for (int row = 0; row < 2; row++)
             for (int k = 0; k < ExerciseTemplates.GridColumns; k++)
             {
                 int col = row % 2 == 0 ? k : ExerciseTemplates.GridColumns - 1 - k;
                 var p = ExerciseTemplates.TargetPosition(col, row);
-                // a few targets are touched off their centre
                 stops.Add(p + (k % 3 == 1 ? new Vector2(24, -18) : Vector2.Zero));
             }
         // between two targets the finger eases in and out, so that it lingers on each one
         const int perLeg = 36;
-        var stroke = Stroke(0.5f, (stops.Count - 1) * perLeg + 1, i =>
+        var sweep = Stroke(0.5f, (stops.Count - 1) * perLeg + 1, i =>
         {
             int leg = Math.Min(i / perLeg, stops.Count - 2);
             float u = (i - leg * perLeg) / (float)perLeg;
             float eased = u * u * (3 - 2 * u);
             return Vector2.Lerp(stops[leg], stops[leg + 1], eased);
         });
-        return new List<Trace> { stroke };
+        var strokes = new List<Trace> { sweep };
+        float t = sweep.points[^1].timeBeforeAppearance + 0.6f;
+        for (int col = ExerciseTemplates.GridColumns - 1; col >= 0; col--, t += 0.7f)
+        {
+            var at = ExerciseTemplates.TargetPosition(col, 2);
+            strokes.Add(Stroke(t, 6, i => at + new Vector2(i * 1.5f, -i)));
+        }
+        return strokes;
     }
 }

@@ -64,6 +64,14 @@ public class StrokeReplayPanel : Component
     public float fitScale = 1;
     public StrokeSpeeds speeds = new();
     public List<List<Color>> speedColours = new();
+    /// <summary>Exercise 22's targets as the replay reaches them, in grid order: 0 not yet, 1 precisely, 2 imprecisely.</summary>
+    public byte[] targetStates = Array.Empty<byte>();
+    public RoundedBox[] targetMarks = Array.Empty<RoundedBox>();
+    TargetZone[] zones = Array.Empty<TargetZone>();
+
+    static readonly Color untouched = new(1, 1, 1, 0.12f);
+    static readonly Color reachedPrecisely = C.mint.WithAlpha(0.6f);
+    static readonly Color reachedImprecisely = C.coral.WithAlpha(0.5f);
 
     SceneObject? reference;
     ScreenRoot? screen;
@@ -98,6 +106,14 @@ public class StrokeReplayPanel : Component
         scrubBar?.onValueChanged.AddListener(v => Seek(v * duration));
         playButton?.onClick.AddListener(TogglePlay);
         BuildReference(holder!.GetItemData().selectedVersion);
+        if (exerciseNumber == 22)
+        {
+            // the targets are marked again as the replay reaches them, by the rule of the measures
+            zones = ExerciseTemplates.TargetZones();
+            targetStates = new byte[zones.Length];
+            register.onRetraceStart += ResetTargets;
+            register.onPointRetraced += MarkTargets;
+        }
         if (legendBar != null)
         {
             // the legend's bar is the ramp itself, drawn by the same line drawer as the strokes
@@ -257,6 +273,32 @@ public class StrokeReplayPanel : Component
         return new MetricScale(layer?.scaleFactor ?? 1, world.backend.platform.dpi);
     }
 
+    void ResetTargets()
+    {
+        Array.Clear(targetStates);
+        for (int i = 0; i < targetMarks.Length; i++) targetMarks[i].color = untouched;
+    }
+
+    /// <summary>A sample in a target's inner zone marks it precise; one in its outer zone only marks it imprecise for good.</summary>
+    void MarkTargets(Vector2 p)
+    {
+        for (int i = 0; i < zones.Length; i++)
+        {
+            if (targetStates[i] == 2) continue;
+            byte next = zones[i].inner.Contains(p) ? (byte)1 : zones[i].outer.Contains(p) ? (byte)2 : (byte)0;
+            if (next == 0 || next == targetStates[i]) continue;
+            targetStates[i] = next;
+            if (i < targetMarks.Length) targetMarks[i].color = next == 1 ? reachedPrecisely : reachedImprecisely;
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        if (register == null) return;
+        register.onRetraceStart -= ResetTargets;
+        register.onPointRetraced -= MarkTargets;
+    }
+
     /// <summary>Strokes' width and colours, after the register drew this frame's samples.</summary>
     protected override void LateUpdate()
     {
@@ -323,6 +365,7 @@ public class StrokeReplayPanel : Component
         if (space == null) return;
         var res = world.Resources();
         int number = exerciseNumber;
+        var marks = new List<RoundedBox>();
         reference = world.Instantiate(new Template("Reference", o =>
         {
             var b = new UiBuilder(o);
@@ -345,14 +388,16 @@ public class StrokeReplayPanel : Component
                     zone.Add<RoundedBox>(r =>
                     {
                         r.cornerRadius = ExerciseTemplates.TargetSize / 2;
-                        r.color = new Color(1, 1, 1, 0.12f);
+                        r.color = untouched;
                         r.raycastTarget = false;
                     });
+                    marks.Add(zone.Get<RoundedBox>());
                     float p = ExerciseTemplates.TargetSize * 0.78f;
                     zone.Image("Picture", res.LoadSprite("Exercises/Target")).Size(p, p).Get<Image>().raycastTarget = false;
                 }
         }), space.sceneObject);
         reference.SetAsFirstSibling();
+        targetMarks = marks.ToArray();
         if (background != null) background.color = number == 18 ? C.space : C.spaceLight;
     }
 
@@ -360,18 +405,19 @@ public class StrokeReplayPanel : Component
 
     /// <summary>
     /// The replay panel "name" of the given size: a card with the title and the pace chips "Speed0".."Speed4",
-    /// the viewport "Viewport" (its drawing space "Space" holding the register "TraceRegister", the time
-    /// "Time" and the legend "Legend" over it), and the row of the play button "Play", the bar "Scrub"
-    /// and the speed colouring check "BySpeed".
+    /// the moment shown "Time", the viewport "Viewport" (its drawing space "Space" holding the register
+    /// "TraceRegister", the legend "Legend" over it), and the row of the play button "Play", the bar
+    /// "Scrub" and the speed colouring check "BySpeed".
     /// </summary>
     public static UiBuilder Build(UiBuilder parent, string name, float width, float height)
     {
         float p = Theme.Padding, row = T.ButtonHeight;
         var root = parent.Child(name).Size(width, height);
         var card = root.Card("Card", width, height).Stretch();
-        card.KitText("Title", "ui.replay.title", KitTextStyle.Section, alignment: TextAlignment.MiddleLeft).At(p, p).Size(width - 2 * p - Speeds.Length * 62, row);
+        card.KitText("Title", "ui.replay.title", KitTextStyle.Section, alignment: TextAlignment.MiddleLeft).At(p, p).Size(width - 2 * p - Speeds.Length * 62 - 136, row);
 
-        // the pace chips on the title's row, right-aligned
+        // the moment and the length of the recording, then the pace chips, on the title's row, right-aligned
+        const float timeWidth = 120;
         var group = card.obj.AddComponent<ToggleGroup>();
         var toggles = new Toggle[Speeds.Length];
         const float chip = 58;
@@ -381,6 +427,8 @@ public class StrokeReplayPanel : Component
             var label = Speeds[k].ToString("0.##", CultureInfo.CurrentCulture) + "×";
             toggles[k] = card.KitChip("Speed" + k, label, chip, group, translate: false).At(x + k * (chip + 4), p).Get<Toggle>();
         }
+        var time = card.KitText("Time", "", KitTextStyle.Body, alignment: TextAlignment.MiddleRight, color: T.inkMuted, translate: false)
+            .At(x - Theme.GapSmall - timeWidth, p).Size(timeWidth, row);
 
         // the viewport, clipped, over the exercise's background
         float inset = p + row + 8;
@@ -396,16 +444,6 @@ public class StrokeReplayPanel : Component
         });
         var empty = viewport.KitText("Empty", "ui.replay.none", KitTextStyle.Body, onDark: true, alignment: TextAlignment.MiddleCenter).Stretch();
         empty.Active(false);
-
-        // the moment and the length of the recording, in the viewport's lower right corner
-        var timeBox = viewport.Child("TimeBox").Anchor(1, 0).Pivot(1, 0).Pos(-8, 8).Size(130, 28);
-        timeBox.Add<RoundedBox>(r =>
-        {
-            r.color = new Color(0, 0, 0, 0.55f);
-            r.cornerRadius = T.SmallCorner;
-            r.raycastTarget = false;
-        });
-        var time = timeBox.KitText("Time", "", KitTextStyle.Caption, onDark: true, alignment: TextAlignment.MiddleCenter, translate: false).Stretch();
 
         // the legend of the speed colours, in the viewport's lower left corner
         var legend = viewport.Child("Legend").Anchor(0, 0).Pivot(0, 0).Pos(8, 8).Size(300, 44);
