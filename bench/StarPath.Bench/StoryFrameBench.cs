@@ -40,10 +40,11 @@ static class StoryScenes
         public readonly PatientData patient;
         public SessionData session => patient.sessions![0];
 
-        public Scene(AgeRange band, bool withConfig, bool decodePictures = false)
+        public Scene(AgeRange band, bool withConfig, bool decodePictures = false, IResources? resources = null)
         {
             ServiceRegistry.ResetAll();
-            if (decodePictures) t.backend.resources = new FileResources(Path.Combine(RepositoryRoot, "assets"), new DecodingTextureLoader());
+            if (resources != null) t.backend.resources = resources;
+            else if (decodePictures) t.backend.resources = new FileResources(Path.Combine(RepositoryRoot, "assets"), new DecodingTextureLoader());
             var s = new SessionData { ageRange = band, storiesCount = 4, introFinished = true, audioEnabled = true, textEnabled = true, storyEnabled = true };
             foreach (var item in s.items) item.activated = true;
             patient = new PatientData { initials = "BE", ID = "BENCH001", sessions = new[] { s } };
@@ -100,9 +101,9 @@ static class StoryScenes
     }
 
     /// <summary>A chapter player of the band on a chapter's first slide (no configuration: item slides open the stand-in).</summary>
-    public static Scene Chapter(AgeRange band, Template player, int chapterIndex, out ChapterPlayer chapter, bool decodePictures = false, int firstFrames = 3)
+    public static Scene Chapter(AgeRange band, Template player, int chapterIndex, out ChapterPlayer chapter, bool decodePictures = false, int firstFrames = 3, IResources? resources = null)
     {
-        var scene = new Scene(band, false, decodePictures);
+        var scene = new Scene(band, false, decodePictures, resources);
         var root = scene.container.PushScreen(player);
         var holder = root.sceneObject.AddComponent<StoryChapterDataHolder>();
         holder.patientData = scene.patient;
@@ -121,6 +122,8 @@ static class StoryScenes
 sealed class DecodingTextureLoader : ITextureLoader
 {
     readonly Engine.Raylib.RaylibTextureLoader decoder = new();
+
+    public DecodingTextureLoader() => Raylib_cs.Raylib.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
 
     public DecodedPicture? Decode(string file) => decoder.Decode(file);
 
@@ -232,7 +235,8 @@ static class SlideChangeFrames
         string each = string.Join(", ", chapters.Select(c => c.Count == 0 ? "-" : c.Max().ToString("F1", System.Globalization.CultureInfo.InvariantCulture)));
         double longest = frames.Max();
         Console.WriteLine($"{what}: {slidesShown} slides shown in {frames.Count} frames, median {Median(frames):F3} ms ({Median(frames) / emptyMedian:F1}x the empty frame), " +
-            $"longest {longest:F3} ms ({longest / emptyMedian:F1}x the empty frame; {longest / Frame60:P0} of a 60 fps frame); longest per chapter (ms): {each}");
+            $"longest {longest:F3} ms ({longest / emptyMedian:F1}x the empty frame; {longest / Frame60:P0} of a 60 fps frame); longest per chapter (ms): {each}; " +
+            $"at: {string.Join(", ", notes.TakeLast(chapters.Count))}");
         return longest;
     }
 
@@ -246,34 +250,66 @@ static class SlideChangeFrames
     static List<double> Frames(StoryScenes.Scene scene, int frames, Func<int, bool>? act)
     {
         var times = new List<double>(frames);
+        int longestAt = 0, collections = 0;
         using (scene)
         {
             var clock = new Stopwatch();
             for (int i = 0; i < frames; i++)
             {
                 if (act != null && !act(i)) break;
+                int before = GC.CollectionCount(0);
                 clock.Restart();
                 scene.t.Step();
                 times.Add(clock.Elapsed.TotalMilliseconds);
+                if (times[^1] >= times[longestAt]) (longestAt, collections) = (i, GC.CollectionCount(0) - before);
             }
         }
+        if (times.Count > 0) lastLongest = (longestAt, collections);
         return times;
+    }
+
+    /// <summary>The frame of the last run that took longest, and the garbage collections that ran in it.</summary>
+    static (int frame, int collections) lastLongest;
+
+    /// <summary>
+    /// The resources of each mode, kept from chapter to chapter as the application keeps them for a
+    /// session: the bar's icons are loaded once, each chapter's pictures when it first plays.
+    /// </summary>
+    static readonly Dictionary<bool, IResources> resources = new();
+
+    static IResources Resources()
+    {
+        if (resources.TryGetValue(prefetch, out var r)) return r;
+        var assets = Path.Combine(StoryScenes.RepositoryRoot, "assets");
+        IResources files = decode ? new FileResources(assets, new DecodingTextureLoader()) : new FileResources(assets, new HeadlessTextureLoader());
+        return resources[prefetch] = prefetch ? files : new NoPrefetch(files);
     }
 
     /// <summary>A chapter's player, pushed; with prefetch, its first pictures asked for as the star map does, a while before.</summary>
     static StoryScenes.Scene Open(AgeRange band, Template screen, int chapterIndex, out ChapterPlayer player)
     {
-        var scene = StoryScenes.Chapter(band, screen, chapterIndex, out player, decodePictures: decode, firstFrames: 0);
+        var scene = StoryScenes.Chapter(band, screen, chapterIndex, out player, firstFrames: 0, resources: Resources());
         if (prefetch)
         {
             SlidePrefetch.ChapterStart(scene.t.backend.resources, band, chapterIndex);
             Thread.Sleep(MapTime);
         }
-        else scene.t.backend.resources = new NoPrefetch(scene.t.backend.resources);
         return scene;
     }
 
-    static List<double> PlayStory(int chapterIndex)
+    static List<double> Noted(List<double> times)
+    {
+        notes.Add($"frame {lastLongest.frame}{(lastLongest.collections > 0 ? " (with a garbage collection)" : "")}");
+        return times;
+    }
+
+    static readonly List<string> notes = new();
+
+    static List<double> PlayStory(int chapterIndex) => Noted(Story(chapterIndex));
+
+    static List<double> PlayScenario(int chapterIndex) => Noted(Scenario(chapterIndex));
+
+    static List<double> Story(int chapterIndex)
     {
         var scene = Open(AgeRange.Under11, StoryScreenTemplates.storyScreen, chapterIndex, out var player);
         player.showSlideDelegate += _ => slidesShown++;
@@ -285,7 +321,7 @@ static class SlideChangeFrames
         });
     }
 
-    static List<double> PlayScenario(int chapterIndex)
+    static List<double> Scenario(int chapterIndex)
     {
         var scene = Open(AgeRange.Under15, StoryScreenTemplates.scenarioScreen, chapterIndex, out var chapter);
         var player = (ScenarioBuilder)chapter;
