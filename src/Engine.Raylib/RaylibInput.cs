@@ -39,6 +39,9 @@ public sealed class RaylibInputSampler
     public static Key Map(KeyboardKey k) => keyOf.TryGetValue(k, out var key) ? key : Key.None;
 
     readonly List<InputEvent> pending = new();
+    readonly List<KeyboardKey> keysOfPoll = new();
+    readonly List<int> charsOfPoll = new();
+    readonly List<(bool isChar, int value)> ordered = new();
     readonly List<long> sampledAt = new(); // Stopwatch timestamps, one per pending event
     readonly HashSet<KeyboardKey> held = new();
     readonly bool[] buttonHeld = new bool[3];
@@ -75,21 +78,30 @@ public sealed class RaylibInputSampler
         var wheel = Raylib_cs.Raylib.GetMouseWheelMoveV();
         if (wheel != Vector2.Zero) pending.Add(InputEvent.Wheel(mouse, wheel));
 
-        // Raylib queues typed characters and pressed keys apart, without times: when both come in one poll
-        // (a slow frame, type-ahead), the characters go first, so that text typed before Enter or Tab
-        // reaches the field before the key that leaves it
-        for (int c = Raylib_cs.Raylib.GetCharPressed(); c != 0; c = Raylib_cs.Raylib.GetCharPressed())
-            pending.Add(InputEvent.Char(c));
-        // keys pressed since the poll, in order; then repeats of held editing keys
-        for (int k = Raylib_cs.Raylib.GetKeyPressed(); k != 0; k = Raylib_cs.Raylib.GetKeyPressed())
+        // Raylib queues typed characters and pressed keys apart, without times: put them back in the
+        // order they were typed, so that a character typed after Tab or Enter reaches the next field
+        keysOfPoll.Clear();
+        charsOfPoll.Clear();
+        for (int c = Raylib_cs.Raylib.GetCharPressed(); c != 0; c = Raylib_cs.Raylib.GetCharPressed()) charsOfPoll.Add(c);
+        for (int k = Raylib_cs.Raylib.GetKeyPressed(); k != 0; k = Raylib_cs.Raylib.GetKeyPressed()) keysOfPoll.Add((KeyboardKey)k);
+        bool modifierHeld = false;
+        foreach (var rk in held) modifierHeld |= KeyCharOrder.StopsTyping(rk);
+        KeyCharOrder.Merge(keysOfPoll, charsOfPoll, modifierHeld, ordered);
+        foreach (var (isChar, value) in ordered)
         {
-            var rk = (KeyboardKey)k;
+            if (isChar)
+            {
+                pending.Add(InputEvent.Char(value));
+                continue;
+            }
+            var rk = (KeyboardKey)value;
             var key = Map(rk);
             if (key == Key.None) continue;
             // pressed again while held: it was released in between, within this poll
             if (!held.Add(rk)) pending.Add(InputEvent.KeyUp(key));
             pending.Add(InputEvent.KeyDown(key));
         }
+        // then repeats of held editing keys
         foreach (var rk in repeatable)
             if (held.Contains(rk) && Raylib_cs.Raylib.IsKeyPressedRepeat(rk)) pending.Add(InputEvent.KeyDown(Map(rk)));
         // releases, including keys pressed and released within one poll (pressed, yet no longer down)
@@ -129,6 +141,60 @@ public sealed class RaylibInputSampler
         pending.Clear();
         sampledAt.Clear();
         return n;
+    }
+}
+
+/// <summary>
+/// Puts one poll's pressed keys and typed characters back in the order they were typed. Raylib keeps
+/// them in two queues without times. A key that types (letters, digits, punctuation, space, the
+/// keypad's digits and signs) gives its character right after its press, unless Control or the left
+/// Alt is held (then it is a shortcut and types nothing), so each such key takes the next character
+/// of the queue; other keys (Tab, Enter, arrows, modifiers) take none. The poll does not tell when a
+/// modifier was let go: under one, a key counts as typing only when the characters left are enough
+/// for every typing key left. Characters no key press
+/// accounts for (key repeats, characters composed by the input method) stay with the typing: after
+/// the last key that typed, or before every key when none did.
+/// </summary>
+public static class KeyCharOrder
+{
+    /// <summary>Whether a key types a character when pressed alone or with Shift (the right Alt types too, as AltGr).</summary>
+    public static bool Types(KeyboardKey key)
+    {
+        int c = (int)key;
+        return c == 32 || c == 39 || (c >= 44 && c <= 57) || c == 59 || c == 61 || (c >= 65 && c <= 93) || c == 96
+            || c == 161 || c == 162 || (c >= (int)KeyboardKey.Kp0 && c <= (int)KeyboardKey.KpEqual && key != KeyboardKey.KpEnter);
+    }
+
+    /// <summary>Modifiers under which a key types nothing.</summary>
+    public static bool StopsTyping(KeyboardKey key) => key is KeyboardKey.LeftControl or KeyboardKey.RightControl or KeyboardKey.LeftAlt;
+
+    /// <param name="keys">The poll's pressed keys, in order.</param>
+    /// <param name="chars">The poll's typed characters, in order.</param>
+    /// <param name="modifierHeld">Whether Control or the left Alt was held when the poll began.</param>
+    /// <param name="output">Cleared, then filled with the keys and characters in typing order.</param>
+    public static void Merge(IReadOnlyList<KeyboardKey> keys, IReadOnlyList<int> chars, bool modifierHeld, List<(bool isChar, int value)> output)
+    {
+        output.Clear();
+        int next = 0;
+        int afterTyping = 0; // where characters no key accounts for go
+        bool modifier = modifierHeld;
+        int typingLeft = 0;
+        foreach (var key in keys)
+            if (Types(key)) typingLeft++;
+        foreach (var key in keys)
+        {
+            output.Add((false, (int)key));
+            if (StopsTyping(key)) modifier = true;
+            if (!Types(key)) continue;
+            // under a modifier the key is a shortcut, unless the characters left are enough for every
+            // typing key left: then the modifier was let go within the poll and this key typed too
+            bool typed = !modifier || chars.Count - next >= typingLeft;
+            typingLeft--;
+            if (!typed || next >= chars.Count) continue;
+            output.Add((true, chars[next++]));
+            afterTyping = output.Count;
+        }
+        for (int i = next; i < chars.Count; i++) output.Insert(afterTyping++, (true, chars[i]));
     }
 }
 

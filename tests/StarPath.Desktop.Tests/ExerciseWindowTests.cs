@@ -64,8 +64,8 @@ public class ExerciseWindowTests
             Click(1280 - 32 - 120 - 24 - 60, 800 - 32 - 60);
             Click(1280 - 32 - 60, 800 - 32 - 60);
             Thread.Sleep(800);
-            // the score row lies 104 below the top of the scoring card, which sits under the screen's header
-            Click(616, StarPath.Exercises.ItemScreenTemplates.HeaderTop + 84 + 104);
+            // the form stands on the left of the replay and the measures
+            Click(272, StarPath.Exercises.ItemScreenTemplates.HeaderTop + 84 + 104);
             Click(1280 - 32 - 120, 800 - 32 - 22);
             var deadline = DateTime.UtcNow.AddSeconds(20);
             while (SaveFile() == null && DateTime.UtcNow < deadline) Thread.Sleep(100);

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Text.Json.Nodes;
 using Microsoft.Data.Sqlite;
 
@@ -15,34 +14,6 @@ public class TourWindowTests : IDisposable
 
     public void Dispose() => Directory.Delete(dir, true);
 
-    static string RepositoryRoot()
-    {
-        var d = new DirectoryInfo(AppContext.BaseDirectory);
-        while (d != null && !File.Exists(Path.Combine(d.FullName, "StarPath.sln"))) d = d.Parent;
-        return d?.FullName ?? throw new InvalidOperationException("repository root not found");
-    }
-
-    /// <summary>
-    /// Whether a screenshot shows a drawn screen: over a grid of samples, many colours, none of them
-    /// taking nearly the whole picture (a blank, a single panel or a missing layer fails).
-    /// </summary>
-    static (bool drawn, int colours, double largest) Drawn(Screenshot s)
-    {
-        var counts = new Dictionary<(int, int, int), int>();
-        int n = 0;
-        for (int x = 4; x < s.width; x += 8)
-            for (int y = 4; y < s.height; y += 8)
-            {
-                var (r, g, b) = s.At(x, y);
-                // colours a few steps apart count as one (soft edges, gradients)
-                var key = (r / 8, g / 8, b / 8);
-                counts[key] = counts.GetValueOrDefault(key) + 1;
-                n++;
-            }
-        double largest = counts.Values.Max() / (double)n;
-        return (counts.Count >= 12 && largest < 0.93, counts.Count, largest);
-    }
-
     static readonly string[] Screens =
     {
         "sign-in", "home", "new-patient", "home-patient", "item-list", "session-setup", "item-panel", "scoring",
@@ -52,24 +23,10 @@ public class TourWindowTests : IDisposable
     [WindowInputFact]
     public void The_tour_plays_a_session_to_its_export_and_every_screen_it_passes_is_drawn()
     {
-        foreach (var tool in WindowInputFactAttribute.tools.Append("bash"))
-            Assert.True(WindowTests.FindTool(tool) != null, $"{tool} is needed to run the tour (the test script installs it)");
         string shots = Path.Combine(dir, "shots"), data = Path.Combine(dir, "data");
-        var psi = new ProcessStartInfo("bash") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false, WorkingDirectory = RepositoryRoot() };
-        foreach (var a in new[] { "scripts/tour.sh", shots, "--data-dir", data }) psi.ArgumentList.Add(a);
-        psi.Environment["STARPATH_APP"] = Path.Combine(AppContext.BaseDirectory, "StarPath.Desktop.dll");
-        using var p = Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(300_000))
-        {
-            // the script's own clean-up stops the application and its X server
-            using (var term = Process.Start("kill", new[] { "-TERM", p.Id.ToString() })) term.WaitForExit(5000);
-            p.WaitForExit(10_000);
-            Assert.Fail("the tour did not end within five minutes\n" + stderr.Result);
-        }
+        var (code, stdout, stderr) = WindowTests.RunScript("tour", TimeSpan.FromMinutes(5), shots, "--data-dir", data);
         string log = File.Exists(Path.Combine(shots, "tour.log")) ? File.ReadAllText(Path.Combine(shots, "tour.log")) : "";
-        Assert.True(p.ExitCode == 0, $"the tour failed ({p.ExitCode}): {stdout.Result}\n{stderr.Result}\n{log}");
+        Assert.True(code == 0, $"the tour failed ({code}): {stdout}\n{stderr}\n{log}");
 
         // one screenshot per screen passed, in the order of the road, each of them drawn
         var files = Directory.GetFiles(shots, "*.png").Select(Path.GetFileName).Order().ToArray();
@@ -78,7 +35,7 @@ public class TourWindowTests : IDisposable
         {
             var s = Screenshot.Load(Path.Combine(shots, f!));
             Assert.Equal((1280, 800), (s.width, s.height));
-            var (drawn, colours, largest) = Drawn(s);
+            var (drawn, colours, largest) = s.Drawn();
             Assert.True(drawn, $"{f} is not a drawn screen: {colours} colours, the largest covers {largest:P0}");
         }
 

@@ -106,6 +106,39 @@ public static class WindowTests
 
     public static bool canRun => hasDisplay || required;
 
+    /// <summary>The repository's root folder (the one holding StarPath.sln).</summary>
+    public static string RepositoryRoot()
+    {
+        var d = new DirectoryInfo(AppContext.BaseDirectory);
+        while (d != null && !File.Exists(Path.Combine(d.FullName, "StarPath.sln"))) d = d.Parent;
+        return d?.FullName ?? throw new InvalidOperationException("repository root not found");
+    }
+
+    /// <summary>
+    /// Runs one of the repository's window scripts (scripts/NAME.sh) on this build's executable, from the
+    /// repository root; fails when it does not end within the time given. Returns its exit code and output.
+    /// </summary>
+    public static (int code, string stdout, string stderr) RunScript(string script, TimeSpan timeout, params string[] args)
+    {
+        foreach (var tool in WindowInputFactAttribute.tools.Append("bash"))
+            Assert.True(FindTool(tool) != null, $"{tool} is needed to run {script} (the test script installs it)");
+        var psi = new System.Diagnostics.ProcessStartInfo("bash") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false, WorkingDirectory = RepositoryRoot() };
+        psi.ArgumentList.Add($"scripts/{script}.sh");
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.Environment["STARPATH_APP"] = Path.Combine(AppContext.BaseDirectory, "StarPath.Desktop.dll");
+        using var p = System.Diagnostics.Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(timeout))
+        {
+            // the script's own clean-up stops the application, its server and its X server
+            using (var term = System.Diagnostics.Process.Start("kill", new[] { "-TERM", p.Id.ToString() })) term.WaitForExit(5000);
+            p.WaitForExit(10_000);
+            Assert.Fail($"{script} did not end within {timeout}\n{stderr.Result}");
+        }
+        return (p.ExitCode, stdout.Result, stderr.Result);
+    }
+
     /// <summary>Only one window at a time in this process (Raylib keeps one global window).</summary>
     public static readonly object windowGate = new();
 
@@ -200,6 +233,27 @@ public sealed class Screenshot
         int n = 0;
         foreach (var b in Mask(x0, y0, w, h, background, tolerance)) if (b) n++;
         return n;
+    }
+
+    /// <summary>
+    /// Whether a screenshot shows a drawn screen: over a grid of samples, many colours, none of them
+    /// taking nearly the whole picture (a blank, a single panel or a missing layer fails).
+    /// </summary>
+    public (bool drawn, int colours, double largest) Drawn()
+    {
+        var counts = new Dictionary<(int, int, int), int>();
+        int n = 0;
+        for (int x = 4; x < width; x += 8)
+            for (int y = 4; y < height; y += 8)
+            {
+                var (r, g, b) = At(x, y);
+                // colours a few steps apart count as one (soft edges, gradients)
+                var key = (r / 8, g / 8, b / 8);
+                counts[key] = counts.GetValueOrDefault(key) + 1;
+                n++;
+            }
+        double largest = counts.Values.Max() / (double)n;
+        return (counts.Count >= 12 && largest < 0.93, counts.Count, largest);
     }
 
     /// <summary>Pixels set in one mask and not the other.</summary>

@@ -198,6 +198,13 @@ public static class ExerciseSupport
         return holder;
     }
 
+    /// <summary>
+    /// Whether the item holds strokes to review. A record read back from JSON always has a stroke list,
+    /// empty for an exercise never done: that one opens for the child, not in review mode with nothing
+    /// to show.
+    /// </summary>
+    public static bool HasStrokes(StarPath.Core.ItemData item) => item.registeredTraces is { Count: > 0 };
+
     /// <summary>Shows or hides the in-game menu's progression gauge, when the menu exists.</summary>
     public static void SetGaugeVisibility(bool visible) => IngameMenuController.instance?.SetProgressionGaugeVisibility(visible);
 

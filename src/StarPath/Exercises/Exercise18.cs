@@ -55,7 +55,7 @@ public class Exercise18 : Component
         holder = GetComponentInParent<ItemDataHolder>(includeInactive: true);
         bar = StoryUIScreen.instance;
         if (bar != null) bar.buttonPressedDelegate += OnButtonPressed;
-        if (holder?.patientData != null && holder.GetItemData().registeredTraces != null)
+        if (holder?.patientData != null && ExerciseSupport.HasStrokes(holder.GetItemData()))
         {
             started = false;
             bar?.ShowButtons(StoryUIButtonType.Next, StoryUIButtonType.Previous, StoryUIButtonType.Restart, StoryUIButtonType.Watch);

@@ -56,7 +56,7 @@ public class Exercise19 : Component
         itemDataHolder = GetComponentInParent<ItemDataHolder>(includeInactive: true);
         firstPressMask?.SetActive(false);
         bar = StoryUIScreen.instance;
-        bool review = itemDataHolder?.patientData != null && itemDataHolder.GetItemData().registeredTraces != null;
+        bool review = itemDataHolder?.patientData != null && ExerciseSupport.HasStrokes(itemDataHolder.GetItemData());
         if (review)
         {
             SetExercisePaused(true);

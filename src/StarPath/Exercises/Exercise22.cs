@@ -58,7 +58,7 @@ public class Exercise22 : Component
         exercise = GetComponentInParent<Exercise>(includeInactive: true);
         itemDataHolder = GetComponentInParent<ItemDataHolder>(includeInactive: true);
         bar = StoryUIScreen.instance;
-        bool review = itemDataHolder?.patientData != null && itemDataHolder.GetItemData().registeredTraces != null;
+        bool review = itemDataHolder?.patientData != null && ExerciseSupport.HasStrokes(itemDataHolder.GetItemData());
         if (review)
         {
             SetPaused(true);

@@ -219,13 +219,31 @@ public static class ItemScreenTemplates
         float m = Theme.Margin;
         var title = b.KitText("Title", "", KitTextStyle.Title, onDark: true, translate: false).At(m, HeaderTop).Size(1280 - 2 * m, 40);
         b.KitText("Subtitle", "ui.quotation.title", KitTextStyle.Section, onDark: true, color: T.inkOnDarkMuted).At(m, HeaderTop + 44).Size(600, 28);
-        var card = b.Card("Card", ScoringFormBuilder.FormWidth + 2 * Theme.PaddingLarge, ScoringFormBuilder.FormHeight + 2 * Theme.PaddingLarge).AtTop(HeaderTop + 84);
-        card.ScoringForm().At(Theme.PaddingLarge, Theme.PaddingLarge);
-        // what the strokes of a touch exercise measure, beside the quotation
-        StrokeMetricsPanel.Build(b, "StrokeMetrics", 300, 400).Anchor(1, 1).Pivot(1, 1).Pos(-m, -(HeaderTop + 84));
+        const float cardWidth = ScoringFormBuilder.FormWidth + 2 * Theme.PaddingLarge, top = HeaderTop + 84;
+        var card = b.Card("Card", cardWidth, ScoringFormBuilder.FormHeight + 2 * Theme.PaddingLarge).AtTop(top);
+        var form = card.ScoringForm().At(Theme.PaddingLarge, Theme.PaddingLarge).Get<ItemEditForm>();
+        // what the strokes of a touch exercise show and measure, beside the quotation; the column starts
+        // level with the title, which for the exercises' short names stays on the form's side
+        float columnX = m + cardWidth + Theme.Gap;
+        var (column, replay) = ItemReviewLayout.Column(b, Theme.ReferenceWidth - m - columnX, Theme.ReferenceHeight - HeaderTop - m - T.ButtonHeight - Theme.GapSmall);
+        column.Pos(columnX, -HeaderTop);
+        var layout = root.AddComponent<ItemReviewLayout>();
+        layout.formParts = new[] { card.rect };
+        layout.formShift = m + cardWidth / 2 - Theme.ReferenceWidth / 2;
+        layout.strokesColumn = column.obj;
+        layout.strokesControls = ItemReviewLayout.Controls(replay);
         var bar = b.Child("Actions").Anchors(new(0, 0), new(1, 0)).Pivot(0.5f, 0).Pos(0, m).Size(-2 * m, T.ButtonHeight);
-        bar.KitButton("Back", "ui.quotation.back", KitButtonStyle.Secondary, 200, panel.OnBackButtonClick).Anchor(0, 0.5f).Pivot(0, 0.5f).Pos(0, 0);
-        bar.KitButton("Confirm", "ui.quotation.confirm", KitButtonStyle.Primary, 240, panel.OnConfirmButtonClick).Anchor(1, 0.5f).Pivot(1, 0.5f).Pos(0, 0);
+        var back = bar.KitButton("Back", "ui.quotation.back", KitButtonStyle.Secondary, 200, panel.OnBackButtonClick).Anchor(0, 0.5f).Pivot(0, 0.5f).Pos(0, 0);
+        var confirm = bar.KitButton("Confirm", "ui.quotation.confirm", KitButtonStyle.Primary, 240, panel.OnConfirmButtonClick).Anchor(1, 0.5f).Pivot(1, 0.5f).Pos(0, 0);
+        // Tab goes through the replay, the form and the actions; nothing has the focus at first, so that
+        // Space plays the replay
+        var keys = root.GetComponent<KitKeys>()!;
+        keys.focusFirst = false;
+        var order = new List<Selectable?>(layout.strokesControls);
+        order.AddRange(ScoringFormBuilder.Controls(form));
+        order.Add(back.Get<Button>());
+        order.Add(confirm.Get<Button>());
+        keys.Order(order.ToArray());
         panel.titleText = title.Get<Text>();
         panel.passationScreenTemplate = passation;
         panel.config = DataService.instance?.globalConfig ?? AppScene.ExercisesConfiguration();

@@ -13,13 +13,22 @@ namespace StarPath.Screens;
 /// </summary>
 public static class ScreenPreview
 {
-    public static readonly string[] names = { "setup", "itemlist", "patientfile", "trends", "itemedit", "endsession", "manual", "starmap", "delete", "exportconfirm" };
+    public static readonly string[] names =
+    {
+        "setup", "itemlist", "patientfile", "trends", "itemedit", "endsession", "manual", "starmap", "delete", "exportconfirm",
+        "itemedit18", "itemedit19", "itemedit22", "quotation18", "quotation19", "quotation22",
+    };
 
     /// <summary>The start screen that opens the named screen, or null for an unknown name.</summary>
     public static Template? For(string name)
     {
+        // an item of a touch exercise, on the item edit screen or the scoring screen, with made-up strokes
+        int exerciseItem = 0;
+        if (name.Length > 2 && int.TryParse(name.AsSpan(name.Length - 2), out int n) && Array.IndexOf(names, name) >= 0) exerciseItem = n;
+        if (exerciseItem != 0) name = name[..^2];
         var target = name switch
         {
+            "quotation" when exerciseItem != 0 => StarPath.Exercises.ItemScreenTemplates.quotation,
             "setup" => SessionSetupScreenTemplate.template,
             "itemlist" => ItemListScreenTemplate.template,
             "patientfile" or "trends" => PatientFileScreenTemplate.template,
@@ -38,12 +47,19 @@ public static class ScreenPreview
         {
             var screen = root.KitScreen("preview");
             var patient = DemoPatient();
+            if (exerciseItem != 0)
+            {
+                var it = patient.sessions![0].items[exerciseItem - 1];
+                it.activated = true;
+                it.selectedVersion = 1;
+                it.registeredTraces = StarPath.Screens.Status.DemoStrokes.For(exerciseItem);
+            }
             root.AddComponent<PatientDataHolder>().patient = patient;
             var session = root.AddComponent<SessionDataHolder>();
             session.patientData = patient;
             var item = root.AddComponent<ItemDataHolder>();
             item.patientData = patient;
-            item.itemIndex = 3;
+            item.itemIndex = exerciseItem != 0 ? exerciseItem - 1 : 3;
             root.AddComponent<PatientScreenInitializer>();
             root.AddComponent<SessionScreenInitializer>();
             root.AddComponent<ItemScreenInitializer>();

@@ -164,7 +164,8 @@ public static class StoryScreens
 /// <summary>Menu entries that end the session: with the outro chapter, or at once back to the home screen.</summary>
 public class PlayOutroAndQuit : Component
 {
-    public const string HomeScreenId = "Home";
+    /// <summary>The id of the therapist's home screen (the screen under the patient's search).</summary>
+    public const string HomeScreenId = "home";
 
     /// <summary>The container of the entry's own screen, or the one the in-game menu serves.</summary>
     ScreenContainer? container =>

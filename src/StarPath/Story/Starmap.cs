@@ -431,11 +431,17 @@ public class Starmap : Component
     // ---- every frame ----
 
     readonly List<int> pendingFinishAnimations = new();
+    bool promptPending;
 
     protected override void Update()
     {
         foreach (int planet in pendingFinishAnimations) StartRoutine(FinishPlanetAnimation(planet));
         pendingFinishAnimations.Clear();
+        if (promptPending)
+        {
+            promptPending = false;
+            chooseStoriesSource?.Play();
+        }
         var s = session;
         if (s == null || screenReplaced) return;
         if (s.storyEnabled)
@@ -515,7 +521,8 @@ public class Starmap : Component
                 if (planetButtons.Length > 0 && planetButtons[0] != null) OnPlanetSelected(0, planetButtons[0]!.planetId);
             }
             if (s.storiesSelectionFinished) ShowGauge();
-            else chooseStoriesSource?.Play();
+            // the map may still be covered by the leaving player, when its players cannot sound: with its next frame
+            else promptPending = true;
         }
         IngameMenuController.instance?.progressionGauge?.SelectColorScheme(0);
     }

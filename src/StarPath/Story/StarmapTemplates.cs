@@ -83,10 +83,7 @@ public static class StarmapTemplates
         var world = root.world;
         var res = world.Resources();
         var b = new UiBuilder(root);
-        // the session setup opens the map at the scene root: a layer of its own draws it there (same
-        // sorting as the screen container's, so that the stack order puts the screens pushed later above)
-        CustomCanvasScaler.MakeRootLayer(root, 0);
-        root.rectTransform.Stretch();
+        root.AddComponent<RectTransform>().Stretch();
         root.AddComponent<ScreenRoot>().id = StoryScreens.StarmapId;
         root.AddComponent<StarmapStateService>();
         var map = root.AddComponent<Starmap>();

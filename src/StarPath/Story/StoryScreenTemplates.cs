@@ -157,10 +157,7 @@ public static class StoryScreenTemplates
     /// <summary>The story player's screen (the two younger bands).</summary>
     public static readonly Template storyScreen = new("StoryScreen", o =>
     {
-        // the star map pushes the player at the scene root: a layer of its own draws it there (same
-        // sorting as the screen container's, so that the stack order puts the bar and item screens above)
-        CustomCanvasScaler.MakeRootLayer(o, 0);
-        o.rectTransform.Stretch();
+        o.AddComponent<RectTransform>().Stretch();
         o.AddComponent<ScreenRoot>().id = "Story";
         var player = o.AddComponent<StoryBuilder>();
         StoryPage(new UiBuilder(o), player);
@@ -202,10 +199,7 @@ public static class StoryScreenTemplates
     /// </summary>
     public static readonly Template scenarioScreen = new("ScenarioScreen", o =>
     {
-        // the star map pushes the player at the scene root: a layer of its own draws it there (same
-        // sorting as the screen container's, so that the stack order puts the bar and item screens above)
-        CustomCanvasScaler.MakeRootLayer(o, 0);
-        o.rectTransform.Stretch();
+        o.AddComponent<RectTransform>().Stretch();
         o.AddComponent<ScreenRoot>().id = "Story";
         var player = o.AddComponent<ScenarioBuilder>();
         var b = new UiBuilder(o);

@@ -56,6 +56,8 @@ public static class Theme
         public static readonly Color warning = Hex("#D98E04");
         public static readonly Color error = Hex("#D6453D");
         public static readonly Color selectedRow = Hex("#DCE7FB");
+        /// <summary>Strokes coloured by their speed: from the slowest (first) to the fastest (last), evenly spaced.</summary>
+        public static readonly Color[] speedRamp = { Hex("#4C8DF6"), Hex("#36B37E"), Hex("#F2B705"), Hex("#E5484D") };
 
         // controls
         public const float ButtonHeight = 44, InputHeight = 48;

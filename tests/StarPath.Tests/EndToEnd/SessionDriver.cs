@@ -361,6 +361,14 @@ public sealed class SessionDriver
         Click("Close", 20);
     }
 
+    /// <summary>Opens the in-game menu with its button and takes one of its entries.</summary>
+    public void MenuEntry(string entry)
+    {
+        var menu = IngameMenuController.instance ?? throw new Xunit.Sdk.XunitException("no in-game menu");
+        Click(In(menu.sceneObject, "MenuButton"), "menu", 20);
+        Click(In(menu.sceneObject, entry), "menu " + entry, 10);
+    }
+
     // ---- the star map ----
 
     public Starmap map => Starmap;
@@ -384,13 +392,15 @@ public sealed class SessionDriver
     /// <summary>Plays every planet in the order the map selects them, then the outro.</summary>
     public void PlayAllPlanets(Action<SessionDriver, int>? afterPlanet = null)
     {
-        var m = Starmap;
-        var s = m.session!;
+        var s = Starmap.session!;
         for (int guard = 0; guard < 40 && !s.allChaptersFinished; guard++)
         {
             // the finish animation selects the next planet; wait for it
             tw.StepSeconds(2.5f);
             while (TopId == "CardPopup") { CloseCard(); tw.StepSeconds(2.5f); }
+            // the map of this moment: a relaunch of the session opens a new one
+            var m = Starmap;
+            s = m.session!;
             int slot = m.selectedPlanetIndex;
             if (slot < 0 || slot >= s.finishedPlanets!.Length || s.finishedPlanets[slot])
             {

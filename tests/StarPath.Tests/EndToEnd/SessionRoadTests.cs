@@ -62,6 +62,69 @@ public class SessionRoadTests : ServicesTest, IClassFixture<ContentServer>
         road.CheckServer();
     }
 
+    [Fact]
+    public async Task Through_an_outage_the_session_goes_on_and_every_save_reaches_the_server_in_order()
+    {
+        var plan = new RoadPlan("Under11 ZEP32 through an outage", AgeRange.Under11, QuotationType.ZEP32, [0, 1, 2, 3], postgres: false, "StoryBuilder");
+        await using var own = await StandaloneServer.StartAsync(onPostgres: false);
+        var road = new Road(this, plan, own.baseUrl)
+        {
+            // the requests that fail while the server is down say so
+            expectedError = e => e.StartsWith("HTTP Error saving patient data", StringComparison.Ordinal) || e.StartsWith("Stats Log", StringComparison.Ordinal),
+        };
+        int uploadsBefore = 0, searchesBefore = 0;
+        // the server goes down once the star map has opened
+        road.afterMapOpens = d =>
+        {
+            own.StopAsync().GetAwaiter().GetResult();
+            uploadsBefore = road.Uploads().Count;
+        };
+        road.afterPlanet = (d, played) =>
+        {
+            if (played != 2) return;
+            // two chapters later: the session went on without the server, its saves wait on the device
+            var save = SaveService.instance!;
+            Assert.True(save.savesWaiting > 0, "no save is waiting");
+            Assert.True(d.Wait(() => save.uploadState == UploadState.WaitingToRetry, 10), "the upload is " + save.uploadState);
+            var waitingRecord = save.pendingData;
+
+            // the therapist leaves for the home screen: its status line says records wait
+            d.MenuEntry("Quit");
+            d.ExpectStack("login,home", "the menu's quit leads home");
+            var records = d.On("Status/Records/Text").GetComponent<Engine.Ui.Text>()!;
+            // between two tries it reads that the server is unreachable, with the count of saves waiting
+            string retry = WordingService.Translate("ui.status.upload.retry")!;
+            Assert.True(d.Wait(() => records.text == retry.Replace("#count", save.savesWaiting.ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal), 10),
+                "the home screen's records status reads: " + records.text);
+
+            // a search made now waits for the upload: nothing is asked of the server yet
+            searchesBefore = road.relay.RequestsInArrivalOrder().Count(r => r.path == "/service/searchPatient");
+            d.TypeInto("Search/Code", road.code, clear: true);
+            d.tw.Step(30);
+            Assert.True(d.On("Search/UploadWait").activeInHierarchy, "the search does not say it waits for the upload");
+            Assert.Equal(searchesBefore, road.relay.RequestsInArrivalOrder().Count(r => r.path == "/service/searchPatient"));
+
+            // the server comes back: the waiting save goes first, then the search, which finds the newest record
+            own.StartAgainAsync().GetAwaiter().GetResult();
+            var found = d.Top.sceneObject.FindDeep("Search")!.FindDeep("Found")!.FindDeep("Code")!;
+            Assert.True(d.Wait(() => save.savesWaiting == 0 && found.activeInHierarchy && found.GetComponent<Engine.Ui.Text>()!.text == road.code, 30),
+                $"after the outage: {save.savesWaiting} saves waiting, found '{found.GetComponent<Engine.Ui.Text>()!.text}'");
+            var order = road.relay.RequestsInArrivalOrder().Where(r => r.path is "/service/savePatientProgression" or "/service/searchPatient").ToList();
+            int search = order.FindLastIndex(r => r.path == "/service/searchPatient");
+            int lastUpload = order.FindLastIndex(r => r.path == "/service/savePatientProgression");
+            Assert.True(lastUpload >= 0 && lastUpload < search, "the search went before the upload that waited");
+            Assert.Equal(waitingRecord, order[lastUpload].Field("progression"));
+
+            // and the session goes on from the home screen's relaunch
+            d.Click("Search/LastSession", 10);
+            d.ExpectStack("login,home," + SessionDriver.Map, "the relaunch opens the star map");
+        };
+        road.Run();
+        road.CheckServer();
+        // saves made while the server was down were held back, not sent
+        Assert.True(road.Uploads().Count > uploadsBefore);
+    }
+
     /// <summary>One run of the road: the world, the relay before the server, what was played and measured.</summary>
     sealed class Road
     {
@@ -71,9 +134,10 @@ public class SessionRoadTests : ServicesTest, IClassFixture<ContentServer>
         public RecordingRelay relay = null!;
         public SessionDriver d = null!;
         public string code = "";
-        int saves;
+        int saves, roadSaves;
         public readonly Stopwatch clock = new();
         public Action<SessionDriver>? afterMapOpens { get; set; }
+        public Func<string, bool> expectedError { get; set; } = _ => false;
         public Action<SessionDriver, int>? afterPlanet { get; set; }
 
         public Road(SessionRoadTests test, RoadPlan plan, string serverUrl)
@@ -93,15 +157,22 @@ public class SessionRoadTests : ServicesTest, IClassFixture<ContentServer>
             clock.Start();
             ServiceRegistry.ResetAll();
             var tw = new TestWorld(RepositoryFiles.Assets, test.dataFolder);
+            using var log = Engine.Log.Capture();
             try
             {
                 d = new SessionDriver(tw, new AppOptions { serverPath = relay.baseUrl + "/" }) { scoring = Scoring };
                 Drive();
+                clock.Stop();
+                roadSaves = Volatile.Read(ref saves);
+                // the road logs no error but the ones its plan expects
+                var unexpected = log.Errors.Where(e => !expectedError(e)).Distinct().ToList();
+                Assert.True(unexpected.Count == 0, "errors logged on the road: " + string.Join(" | ", unexpected));
+                MeasureSaveAtForty(tw);
             }
             finally
             {
                 clock.Stop();
-                test.output.WriteLine($"{plan.name}: {clock.Elapsed.TotalSeconds:0.00} s wall time, {Volatile.Read(ref saves)} saves, "
+                test.output.WriteLine($"{plan.name}: {clock.Elapsed.TotalSeconds:0.00} s wall time, {roadSaves} saves, "
                     + $"{Uploads().Count} uploads, largest record uploaded {LargestUpload()} bytes");
                 tw.Dispose();
             }
@@ -263,6 +334,8 @@ public class SessionRoadTests : ServicesTest, IClassFixture<ContentServer>
             for (int i = 1; i < progress.Count; i++) Assert.True(progress[i] >= progress[i - 1], $"upload {i} goes back: {progress[i]} after {progress[i - 1]}");
             Assert.Equal(RecordJson.Serialize(record), RecordJson.Serialize(uploaded[^1]!));
 
+            ProjectForty(record);
+
             // the export, in the service's CSV: 32 lines for the patient with the scores and comments
             var response = http.PostAsync("service/downloadExports", new FormUrlEncodedContent(new Dictionary<string, string>
             { ["login"] = ServerOptions.DefaultDemoLogin, ["password"] = ServerOptions.DefaultDemoPassword })).GetAwaiter().GetResult();
@@ -282,6 +355,62 @@ public class SessionRoadTests : ServicesTest, IClassFixture<ContentServer>
                 if (item.activated) Assert.Equal((n, item.quote.ToString(CultureInfo.InvariantCulture)), (n, row[score]));
                 if (n == EditedItem) Assert.Contains("revu", row[itemComm]);
             }
+        }
+
+        /// <summary>
+        /// Logs what a save costs the frame for this patient with 40 such sessions: the save itself (encrypt,
+        /// write the local file, queue the upload) and the frame step after it, in which the upload is sent.
+        /// The relay is closed first, so that nothing of this reaches the server.
+        /// </summary>
+        void MeasureSaveAtForty(TestWorld tw)
+        {
+            relay.Dispose();
+            var save = SaveService.instance!;
+            var played = save.currentPatient!;
+            string one = RecordJson.Serialize(played.sessions![0]);
+            var forty = RecordJson.Deserialize<PatientData>(RecordJson.Serialize(played))!;
+            forty.sessions = Enumerable.Range(0, 40).Select(_ => RecordJson.Deserialize<SessionData>(one)!).ToArray();
+            double Best(PatientData p, out double frame)
+            {
+                save.currentPatient = p;
+                double best = double.MaxValue, step = double.MaxValue;
+                for (int i = 0; i < 3; i++)
+                {
+                    var t = Stopwatch.StartNew();
+                    save.SavePatientData();
+                    best = Math.Min(best, t.Elapsed.TotalMilliseconds);
+                    t.Restart();
+                    tw.Step();
+                    step = Math.Min(step, t.Elapsed.TotalMilliseconds);
+                }
+                frame = step;
+                return best;
+            }
+            double save1 = Best(played, out double frame1), save40 = Best(forty, out double frame40);
+            save.currentPatient = played;
+            test.output.WriteLine($"{plan.name}: a save takes {save1:0.0} ms at 1 session and {save40:0.0} ms at 40; the frame after it "
+                + $"{frame1:0.0} ms and {frame40:0.0} ms (best of 3; a frame at 60 fps is 16.7 ms)");
+        }
+
+        /// <summary>
+        /// Logs how the record grows: this patient's record with its session played 40 times, its encrypted
+        /// size and the time to encrypt it on this thread (what a save costs the frame), best of three.
+        /// </summary>
+        void ProjectForty(PatientData record)
+        {
+            var cipher = new RecordCipher(RecordCipher.DefaultCryptoString);
+            string one = RecordJson.Serialize(record.sessions![0]);
+            var forty = RecordJson.Deserialize<PatientData>(RecordJson.Serialize(record))!;
+            forty.sessions = Enumerable.Range(0, 40).Select(_ => RecordJson.Deserialize<SessionData>(one)!).ToArray();
+            long size1 = cipher.EncryptPatientData(record).Length, size40 = 0;
+            double best = double.MaxValue;
+            for (int i = 0; i < 3; i++)
+            {
+                var t = Stopwatch.StartNew();
+                size40 = cipher.EncryptPatientData(forty).Length;
+                best = Math.Min(best, t.Elapsed.TotalMilliseconds);
+            }
+            test.output.WriteLine($"{plan.name}: record of 1 session {size1} bytes; of 40 such sessions {size40} bytes, encrypted in {best:0.0} ms (a frame at 60 fps is 16.7 ms)");
         }
 
         /// <summary>How far a record is on: quoted items, finished planets, ratings and comment length.</summary>

@@ -2,7 +2,9 @@ using System.Numerics;
 using Engine.Headless;
 using Engine.Ui;
 using Engine.Ui.Widgets;
+using StarPath.Core;
 using StarPath.Exercises;
+using StarPath.Tests.Ui;
 
 namespace StarPath.Tests.Exercises;
 
@@ -66,5 +68,39 @@ public class ExerciseFrameTests
     {
         var area = new Engine.Rendering.Rect(-100, -100, 200, 200);
         Assert.Equal(new Vector2(-50, -50), ExerciseDraggable.Keep(new Vector2(0, 0), new Vector2(300, 300), area));
+    }
+}
+
+/// <summary>Which exercises open in review mode: the ones whose item holds strokes.</summary>
+[Collection(SharedStateCollection.Name)]
+public class ExerciseReviewTests
+{
+    public static TheoryData<string, bool, string> ReviewCases => new()
+    {
+        // exercise, a stroke stored (else an empty list, as a record read back holds), the bar shown
+        { "Exercise18", false, "Previous" },
+        { "Exercise18", true, "Next,Previous,Restart,Watch" },
+        { "Exercise19", false, "Previous,Move,Check" },
+        { "Exercise19", true, "Next,Previous,Restart,Watch" },
+        { "Exercise22", false, "Previous,Move" },
+        { "Exercise22", true, "Next,Previous,Restart,Watch" },
+    };
+
+    [Theory]
+    [MemberData(nameof(ReviewCases))]
+    public void An_exercise_opens_in_review_only_when_strokes_are_stored(string exercise, bool stroke, string bar)
+    {
+        var stored = new List<Trace>();
+        if (stroke)
+        {
+            var t = new Trace(0);
+            t.points.Add(new ChronologicalPoint(0, System.Numerics.Vector2.Zero));
+            t.points.Add(new ChronologicalPoint(0.5f, new System.Numerics.Vector2(100, 0)));
+            stored.Add(t);
+        }
+        int item = exercise switch { "Exercise18" => 17, "Exercise19" => 18, _ => 21 };
+        using var w = new ExerciseWorld(item, stored: stored);
+        w.Open(ExerciseTemplates.ByName(exercise)!);
+        Assert.Equal(bar, string.Join(",", w.shownButtons));
     }
 }

@@ -102,6 +102,35 @@ public class PatientScreensTests : TherapistScreensTest, IClassFixture<ContentSe
     }
 
     [Fact]
+    public void Local_list_shows_its_scroll_bar_once_the_rows_overflow_and_the_bar_scrolls_them()
+    {
+        StartApp();
+        var home = SignIn();
+        var view = home.patientList!.GetComponent<ScrollView>()!;
+        var bar = view.verticalScrollbar!;
+        var handle = bar.handleRect!.sceneObject.GetComponent<Engine.Ui.RoundedBox>()!;
+        var save = DataService.instance!.saveData;
+        save.AddPatient("AB", "000001");
+        tw.Step(3);
+        Assert.False(handle.enabled); // one row fits: no bar
+        var hits = new List<Engine.SceneObject>();
+        tw.world.ui.HitTest(Engine.Headless.TestWorld.ScreenCenterOf(bar.sceneObject), hits);
+        Assert.DoesNotContain(hits, h => h.IsChildOf(bar.sceneObject)); // nor does it take touches
+
+        for (int i = 2; i <= 30; i++) save.AddPatient("AB", i.ToString("000000", System.Globalization.CultureInfo.InvariantCulture));
+        tw.Step(3);
+        Assert.True(handle.enabled);
+        Assert.InRange(bar.size, 0.05f, 0.95f); // the handle shows the part in view
+        Assert.Equal(1, bar.value, 3); // at the top
+        // dragging the handle to the bottom of its track shows the last rows
+        var track = bar.rectTransform;
+        tw.DragMouse(Engine.Headless.TestWorld.ScreenCenterOf(bar.handleRect.sceneObject), new System.Numerics.Vector2(0, -track.rect.height), 10);
+        tw.Step(3);
+        Assert.Equal(0, view.verticalNormalizedPosition, 2);
+        Assert.Equal(0, bar.value, 2);
+    }
+
+    [Fact]
     public void Creating_a_patient_twice_shows_the_refusal_and_keeps_the_inputs()
     {
         StartApp();

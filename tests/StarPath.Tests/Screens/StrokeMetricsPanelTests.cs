@@ -13,7 +13,14 @@ namespace StarPath.Tests.Screens;
 [Collection(SharedStateCollection.Name)]
 public class StrokeMetricsPanelTests
 {
-    static Text TextOf(ScreenRoot screen, string name) => screen.sceneObject.FindDeep("StrokeMetrics")!.FindDeep(name)!.GetComponent<Text>()!;
+    /// <summary>The lines of the panel's labels or values: its first column, then its second.</summary>
+    static string[] LinesOf(ScreenRoot screen, string name)
+    {
+        var panel = screen.sceneObject.FindDeep("StrokeMetrics")!;
+        var lines = panel.FindDeep(name)!.GetComponent<Text>()!.text.Split('\n').ToList();
+        if (panel.FindDeep(name + "2")?.GetComponent<Text>() is { text.Length: > 0 } second) lines.AddRange(second.text.Split('\n'));
+        return lines.ToArray();
+    }
 
     [Fact]
     public void Scoring_screen_shows_what_the_strokes_measure_and_follows_new_strokes()
@@ -30,8 +37,8 @@ public class StrokeMetricsPanelTests
         w.t.Step(2);
         var card = screen.sceneObject.FindDeep("StrokeMetrics")!.FindDeep("Card")!;
         Assert.True(card.activeInHierarchy);
-        var labels = TextOf(screen, "Labels").text.Split('\n');
-        var values = TextOf(screen, "Values").text.Split('\n');
+        var labels = LinesOf(screen, "Labels");
+        var values = LinesOf(screen, "Values");
         Assert.Equal(labels.Length, values.Length);
         // one turn, counter-clockwise: the labels are wording keys' texts, the values follow in the same order
         int turns = Array.FindIndex(labels, l => l.Contains("ui.report.metric.turns") || l.Contains("Tours") || l.Contains("Turns"));
@@ -45,7 +52,7 @@ public class StrokeMetricsPanelTests
         dot.points.Add(new ChronologicalPoint(5.1f, new Vector2(5, 0)));
         w.Item(17).registeredTraces!.Add(dot);
         w.t.Step();
-        Assert.Equal("2", TextOf(screen, "Values").text.Split('\n')[0]);
+        Assert.Equal("2", LinesOf(screen, "Values")[0]);
     }
 
     [Fact]

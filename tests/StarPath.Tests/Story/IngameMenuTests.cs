@@ -13,7 +13,7 @@ using StarPath.Ui;
 namespace StarPath.Tests.Story;
 
 /// <summary>
-/// A container whose start screen is "Home", the in-game menu built as the first scene builds it, and
+/// A container whose start screen is the home screen ("home"), the in-game menu built as the first scene builds it, and
 /// a star map screen ("Starmap") with a session of its own that the tests push.
 /// </summary>
 public sealed class MenuFixture : IDisposable
@@ -35,7 +35,7 @@ public sealed class MenuFixture : IDisposable
         patient.sessions = new[] { session };
         var layer = new UiBuilder(test.world).Layer("Screens");
         container = layer.Child("Container").Stretch().obj.AddComponent<ScreenContainer>();
-        container.startScreenTemplate = Screen("Home");
+        container.startScreenTemplate = Screen(PlayOutroAndQuit.HomeScreenId);
         IngameMenuTemplate.Build(test.world, container);
         menu = IngameMenuController.instance!;
         test.Step(2);
@@ -98,7 +98,7 @@ public class IngameMenuTests
         f.test.Step(2);
         Assert.False(gauge.sceneObject.activeSelf);
 
-        f.container.ReturnToScreen("Home");
+        f.container.ReturnToScreen(PlayOutroAndQuit.HomeScreenId);
         f.test.Step(2);
         Assert.False(f.Find("Content").activeSelf);
         Assert.Null(f.menu.progressionGauge);
@@ -267,7 +267,7 @@ public class IngameMenuTests
         f.log.Clear();
         f.test.Tap(f.Find("Content/Drawer/Outro"));
         f.test.Step(20);
-        Assert.Equal("Home,Starmap", string.Join(",", f.container.screenStack.Select(s => s.id)));
+        Assert.Equal(PlayOutroAndQuit.HomeScreenId + ",Starmap", string.Join(",", f.container.screenStack.Select(s => s.id)));
         Assert.Contains("return:Starmap", f.log);
         Assert.Equal(Command.Exit, starmap.sceneObject.GetComponents<CommandDataHolder>().Single().command);
         Assert.False(f.menu.foldAnim!.isUnfolded);
@@ -298,6 +298,14 @@ public class IngameMenuTests
     }
 
     [Fact]
+    public void The_quit_entry_names_the_applications_home_screen()
+    {
+        using var t = new TestWorld(RepositoryFiles.Assets);
+        var home = t.world.Instantiate(StarPath.Screens.HomeScreenTemplate.template, null);
+        Assert.Equal(PlayOutroAndQuit.HomeScreenId, home.GetComponent<ScreenRoot>()!.id);
+    }
+
+    [Fact]
     public void Quit_entry_goes_home_and_the_menu_hides()
     {
         using var f = new MenuFixture();
@@ -308,7 +316,7 @@ public class IngameMenuTests
         f.OpenMenu();
         f.test.Tap(f.Find("Content/Drawer/Quit"));
         f.test.Step(3);
-        Assert.Equal("Home", string.Join(",", f.container.screenStack.Select(s => s.id)));
+        Assert.Equal(PlayOutroAndQuit.HomeScreenId, string.Join(",", f.container.screenStack.Select(s => s.id)));
         Assert.False(f.Find("Content").activeSelf);
         Assert.False(f.menu.foldAnim!.isUnfolded);
     }

@@ -282,6 +282,20 @@ public class StarmapTests
     }
 
     [Fact]
+    public void After_the_introduction_the_map_asks_for_the_stories_aloud()
+    {
+        using var f = new StarmapFixture();
+        var audio = new RecordingAudio();
+        f.test.backend.audio = audio;
+        f.NewSession(AgeRange.Under11, 2, ItemsOf(0, 1, 2));
+        using var log = Log.Capture();
+        f.OpenAfterIntro();
+        f.test.Step(2);
+        Assert.Contains(Path.GetFileName(StarPath.App.Config.DemoTables.ChooseStoriesSound), audio.played);
+        Assert.DoesNotContain(log.Errors, e => e.Contains("PromptSound"));
+    }
+
+    [Fact]
     public void Under6_starts_playing_at_once_and_selects_the_first_planet_after_the_introduction()
     {
         using var f = new StarmapFixture();

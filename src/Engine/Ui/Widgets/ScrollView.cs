@@ -235,7 +235,8 @@ public sealed class ScrollView : Component, IInitializePotentialDragHandler, IBe
             UpdateScrollbars();
             onValueChanged.Invoke(normalizedPosition);
         }
-        else UpdateScrollbarSizes();
+        // the content may have grown or shrunk under a still position: the bars' handles follow it too
+        else UpdateScrollbars();
     }
 
     bool AxisEnabled(int axis) => axis == 0 ? horizontal : vertical;

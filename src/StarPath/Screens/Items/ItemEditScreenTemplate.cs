@@ -5,6 +5,7 @@ using Engine.Ui;
 using Engine.Ui.Widgets;
 using StarPath.Core;
 using StarPath.Screens.Kit;
+using StarPath.Screens.Status;
 using StarPath.Ui;
 using T = StarPath.Ui.Theme.Therapist;
 
@@ -57,13 +58,20 @@ public static class ItemEditScreenTemplate
         }
         var save = screen.KitButton("Save", "ui.endsession.save", KitButtonStyle.Primary, 200, Save).AtTop(by).Pos(w / 2 - 100, -by);
 
+        // the strokes of a touch exercise, replayed and measured, beside the quotation
+        const float top = 110, columnX = Theme.Margin + w + Theme.Gap;
+        var (column, replay) = ItemReviewLayout.Column(screen, Theme.ReferenceWidth - Theme.Margin - columnX, Theme.ReferenceHeight - top - Theme.Margin);
+        column.Pos(columnX, -top);
+        var layout = root.AddComponent<ItemReviewLayout>();
+        layout.formParts = new[] { card.rect, manual.rect, save.rect };
+        layout.formShift = Theme.Margin + w / 2 - Theme.ReferenceWidth / 2;
+        layout.strokesColumn = column.obj;
+        layout.strokesControls = ItemReviewLayout.Controls(replay);
+
+        // the replay first, so that Space plays it at once; for other items the form comes first
         var keys = root.GetComponent<KitKeys>()!;
-        var order = new List<Selectable?>();
-        foreach (var q in form.quotationButtons) order.Add(q.GetComponent<Button>());
-        order.Add(form.unquotedButton!.GetComponent<Button>());
-        order.Add(form.leftToggle);
-        order.Add(form.rightToggle);
-        order.Add(form.commentInputField);
+        var order = new List<Selectable?>(layout.strokesControls);
+        order.AddRange(ScoringFormBuilder.Controls(form));
         order.Add(manual.Get<Button>());
         order.Add(save.Get<Button>());
         keys.Order(order.ToArray());

@@ -100,6 +100,18 @@ public static class ScoringFormBuilder
         return root;
     }
 
+    /// <summary>The form's controls in Tab order: the quotations, not quoted, the sides, the comment.</summary>
+    public static Selectable?[] Controls(ItemEditForm form)
+    {
+        var order = new List<Selectable?>();
+        foreach (var q in form.quotationButtons) order.Add(q.GetComponent<Button>());
+        order.Add(form.unquotedButton?.GetComponent<Button>());
+        order.Add(form.leftToggle);
+        order.Add(form.rightToggle);
+        order.Add(form.commentInputField);
+        return order.ToArray();
+    }
+
     static Toggle SideToggle(UiBuilder parent, string name, string key, float x)
     {
         var t = parent.Toggle(name, key).Anchor(0, 1).Pivot(0, 1).Size(160, Theme.Therapist.ButtonHeight).Pos(x, -32);

@@ -104,6 +104,8 @@ public static class HomeScreenTemplate
         local.KitText("Title", "ui.searchpatient.local", KitTextStyle.Section).At(inset, inset).Size(ListCardWidth - 2 * inset, 28);
         var empty = local.KitText("Empty", "ui.home.local.empty", KitTextStyle.Body, color: T.inkMuted).At(inset, 72).Size(ListCardWidth - 2 * inset, 48);
         var view = local.ScrollView("Rows", new Vector2(ListCardWidth - 2 * inset, 0)).At(inset, 72).Size(ListCardWidth - 2 * inset, CardHeight - 72 - inset);
+        // the scroll bar in the card's right margin, shown once the rows overflow
+        local.KitScrollbar("Scrollbar", view.Get<ScrollView>(), CardHeight - 72 - inset).At(ListCardWidth - inset + (inset - KitScroll.BarWidth) / 2, 72);
         var content = view.Get<ScrollView>().content!.sceneObject;
         var stack = content.AddComponent<StackLayout>();
         stack.stretchAcross = true;

@@ -96,10 +96,14 @@ public class PlaceholderSessionText : Component
         if (GetComponent<Text>() is not { } t || s == null) return;
         string yes = Translation.Translate("ui.common.yes"), no = Translation.Translate("ui.common.no");
         t.text = string.Join("\n",
-            Translation.Translate("ui.session.age") + " : " + Translation.Translate("ui.age." + (int)s.ageRange),
-            Translation.Translate("ui.session.stories") + " : " + (s.storyEnabled ? s.storiesCount.ToString(CultureInfo.InvariantCulture) : no),
+            LabelValue("ui.session.age", Translation.Translate("ui.age." + (int)s.ageRange)),
+            LabelValue("ui.session.stories", s.storyEnabled ? s.storiesCount.ToString(CultureInfo.InvariantCulture) : no),
             Translation.Translate(s.quotationType == QuotationType.ZEP20 ? "ui.listpop.title" : "ui.listpop.title2") + " · "
-                + s.items.Count(i => i.activated).ToString(CultureInfo.InvariantCulture) + " items",
-            Translation.Translate("ui.session.text") + " : " + (s.textEnabled ? yes : no) + " · " + Translation.Translate("ui.session.audio") + " : " + (s.audioEnabled ? yes : no));
+                + Translation.Translate("ui.session.itemcount").Replace("#count", s.items.Count(i => i.activated).ToString(CultureInfo.InvariantCulture)),
+            LabelValue("ui.session.text", s.textEnabled ? yes : no) + " · " + LabelValue("ui.session.audio", s.audioEnabled ? yes : no));
     }
+
+    /// <summary>A label and its value as the language writes them (French puts a space before the colon).</summary>
+    public static string LabelValue(string labelKey, string value) =>
+        Translation.Translate("ui.common.labelvalue").Replace("#label", Translation.Translate(labelKey)).Replace("#value", value);
 }

@@ -5,6 +5,7 @@ using Engine.Ui;
 using StarPath.Core;
 using StarPath.Core.Metrics;
 using StarPath.Core.Reports;
+using StarPath.Exercises;
 using StarPath.Screens.Kit;
 using StarPath.Ui;
 
@@ -19,6 +20,9 @@ public class StrokeMetricsPanel : Component
 {
     public Text? labelsText;
     public Text? valuesText;
+    /// <summary>A second column of labels and values: when set, the measures are shared between the two columns.</summary>
+    public Text? labelsText2;
+    public Text? valuesText2;
     /// <summary>The panel's own content, hidden for items without an exercise.</summary>
     public SceneObject? content;
     /// <summary>The item shown; found among the ancestors when not set.</summary>
@@ -43,6 +47,16 @@ public class StrokeMetricsPanel : Component
         content?.SetActive(exercise);
         if (!exercise) return;
         var (labels, values) = Lines(number, item.registeredTraces, Scale(), WordingService.Translate);
+        if (labelsText2 != null && valuesText2 != null)
+        {
+            var l = labels.Split('\n');
+            var v = values.Split('\n');
+            int half = (l.Length + 1) / 2;
+            labels = string.Join("\n", l.Take(half));
+            values = string.Join("\n", v.Take(half));
+            labelsText2.text = string.Join("\n", l.Skip(half));
+            valuesText2.text = string.Join("\n", v.Skip(half));
+        }
         if (labelsText != null) labelsText.text = labels;
         if (valuesText != null) valuesText.text = values;
     }
@@ -61,7 +75,7 @@ public class StrokeMetricsPanel : Component
         string T(string key) => translate(key) ?? key;
         var patient = new PatientData { sessions = new[] { new SessionData() } };
         patient.sessions[0].items[itemNumber - 1].registeredTraces = traces;
-        var report = SessionReport.Build(patient, 0, scale, Array.Empty<int>(), null, translate);
+        var report = SessionReport.Build(patient, 0, scale, Array.Empty<int>(), itemNumber == 22 ? ExerciseTemplates.TargetZones() : null, translate);
         var metrics = report.items[itemNumber - 1].metrics;
         if (metrics.Count == 0) return (T("ui.report.notenough"), "");
         var labels = new List<string>();
@@ -81,23 +95,43 @@ public class StrokeMetricsPanel : Component
 
     /// <summary>
     /// The panel "name" of the given size: a card "Card" (hidden for items without an exercise) with a
-    /// section title and the labels and values in two columns.
+    /// section title and the labels and values in two columns ("Labels", "Values"); with
+    /// <paramref name="columns"/> 2, a second pair ("Labels2", "Values2") beside them takes the second half.
     /// </summary>
-    public static UiBuilder Build(UiBuilder parent, string name, float width, float height)
+    public static UiBuilder Build(UiBuilder parent, string name, float width, float height, int columns = 1)
     {
         var root = parent.Child(name).Size(width, height);
         var card = root.Card("Card", width, height).Stretch();
         var content = card;
-        content.KitText("Title", "ui.report.measures", KitTextStyle.Section).At(Theme.Padding, Theme.Padding).Size(width - 2 * Theme.Padding, 28);
-        var labels = content.KitText("Labels", "", KitTextStyle.Caption, translate: false)
-            .At(Theme.Padding, Theme.Padding + 36).Size(width * 0.58f - Theme.Padding, height - 52 - Theme.Padding);
-        var values = content.KitText("Values", "", KitTextStyle.Caption, translate: false, alignment: TextAlignment.TopRight, color: Theme.Therapist.ink)
-            .At(width * 0.58f, Theme.Padding + 36).Size(width * 0.42f - Theme.Padding, height - 52 - Theme.Padding);
-        root.obj.AddComponent<StrokeMetricsPanel>(p =>
+        float p = Theme.Padding;
+        content.KitText("Title", "ui.report.measures", KitTextStyle.Section).At(p, p).Size(width - 2 * p, 28);
+        float column = columns >= 2 ? (width - 3 * p) / 2 : width - 2 * p;
+        // the labels take the larger share; the values are short numbers with their unit
+        float share = columns >= 2 ? 0.6f : 0.58f;
+        (Text labels, Text values) Pair(string suffix, float x)
         {
-            p.labelsText = labels.Get<Text>();
-            p.valuesText = values.Get<Text>();
-            p.content = card.obj;
+            var labels = content.KitText("Labels" + suffix, "", KitTextStyle.Caption, translate: false)
+                .At(x, p + 36).Size(column * share, height - 52 - p);
+            var values = content.KitText("Values" + suffix, "", KitTextStyle.Caption, translate: false, alignment: TextAlignment.TopRight, color: Theme.Therapist.ink)
+                .At(x + column * share, p + 36).Size(column * (1 - share), height - 52 - p);
+            // side by side, a long label may run under a short value and a long value under a short
+            // label: each stays on one line, so that labels and values keep in step
+            if (columns >= 2)
+            {
+                labels.Get<Text>().wordWrap = false;
+                values.Get<Text>().wordWrap = false;
+            }
+            return (labels.Get<Text>(), values.Get<Text>());
+        }
+        var first = Pair("", p);
+        var second = columns >= 2 ? Pair("2", 2 * p + column) : default;
+        root.obj.AddComponent<StrokeMetricsPanel>(c =>
+        {
+            c.labelsText = first.labels;
+            c.valuesText = first.values;
+            c.labelsText2 = second.labels;
+            c.valuesText2 = second.values;
+            c.content = card.obj;
         });
         return root;
     }
