@@ -109,12 +109,19 @@ click() {
 
 # types into the focused field and checks the field (path regex) holds the text (masked for a password)
 type_into() {
-  local field=$1 text=$2 shown=${3:-$2}
-  xdotool type --delay 50 "$text"
-  sleep 0.3
-  layout
-  awk -F'\t' -v p="$field" -v t="$shown" '$1 ~ p && $7 == t { found = 1 } END { exit !found }' "$LAYOUT" \
-    || fail "the field '$field' does not hold what was typed"
+  local field=$1 text=$2 shown=${3:-$2} attempt i
+  for ((attempt = 0; attempt < 3; attempt++)); do
+    xdotool type --delay 50 "$text"
+    for ((i = 0; i < 10; i++)); do
+      sleep 0.3
+      layout
+      awk -F'\t' -v p="$field" -v t="$shown" '$1 ~ p && $7 == t { found = 1 } END { exit !found }' "$LAYOUT" && return 0
+    done
+    # a key lost on a busy machine: empty the focused field and type again
+    xdotool key --delay 30 End $(printf 'BackSpace %.0s' $(seq $((${#text} + 8))))
+    sleep 0.3
+  done
+  fail "the field '$field' does not hold what was typed"
 }
 
 key() { xdotool key "$1"; sleep 0.3; }

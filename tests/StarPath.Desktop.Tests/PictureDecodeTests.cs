@@ -29,9 +29,10 @@ public class PictureDecodeTests
         try
         {
             var loader = new RaylibTextureLoader();
-            int caller = Environment.CurrentManagedThreadId;
-            var (picture, thread) = await Task.Run(() => (loader.Decode(file), Environment.CurrentManagedThreadId));
-            Assert.NotEqual(caller, thread);
+            // on a worker of the pool, as the resources run it (the test's own thread may be one of them too,
+            // so the two threads' ids can be equal when the pool is busy)
+            var (picture, onWorker) = await Task.Run(() => (loader.Decode(file), Thread.CurrentThread.IsThreadPoolThread));
+            Assert.True(onWorker);
             Assert.NotNull(picture);
             Assert.Equal((3, 2), (picture.width, picture.height));
             byte[] expected =
