@@ -231,6 +231,29 @@ public class StrokeReplayPanelTests
         Assert.Same(panel.playButton, w.t.world.ui.focused);
     }
 
+    [Theory]
+    [InlineData(0, ExerciseTemplates.SmallCircle)]
+    [InlineData(1, ExerciseTemplates.BigCircle)]
+    public void The_circle_under_the_strokes_is_the_chosen_versions_and_the_whole_of_it_fits(int version, float diameter)
+    {
+        var w = new ItemChainWorld();
+        using var _w = w;
+        w.Item(17).selectedVersion = version;
+        w.Item(17).registeredTraces = Strokes();
+        var root = w.Push(ItemEditScreenTemplate.template, 17);
+        w.t.Step(2);
+        var panel = root.sceneObject.FindDeep("StrokeReplay")!.GetComponent<StrokeReplayPanel>()!;
+        var circle = panel.space!.sceneObject.FindDeep("Circle")!.rectTransform;
+        Assert.Equal(new Vector2(diameter, diameter), circle.sizeDelta);
+        // the circle and every sample lie inside the viewport once scaled
+        var b = panel.shownBounds;
+        Assert.True(b.x <= -diameter / 2 && b.x + b.width >= diameter / 2 && b.y <= -diameter / 2 && b.y + b.height >= diameter / 2);
+        Assert.True(b.x + b.width >= 200); // the fast part of the first stroke reaches x = 200
+        var v = panel.viewport!.rect;
+        Assert.True(b.width * panel.fitScale <= v.width + 0.01f && b.height * panel.fitScale <= v.height + 0.01f);
+        Assert.True(b.width * panel.fitScale >= v.width - 0.01f || b.height * panel.fitScale >= v.height - 0.01f);
+    }
+
     static Trace Line(Vector2 from, Vector2 to, float start, float seconds)
     {
         var t = new Trace(start);
