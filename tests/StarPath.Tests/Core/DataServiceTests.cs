@@ -38,10 +38,16 @@ public class DataServiceTests : ServiceTestBase
     {
         using var log = Log.Capture();
         var calls = new List<string>();
-        var (tw, data, _) = StartServices(server.baseUrl);
-        // a consumer reading a member that the document gives twice fails while it reads it
-        data.RequestData(d => { calls.Add("first"); throw new ArgumentException("An item with the same key has already been added"); });
-        data.RequestData(d => calls.Add("second " + ReferenceEquals(d, data.jsonData)));
+        // registered before the service starts, so that both wait for the download (a fast answer could
+        // otherwise arrive before the test registers them, and the first would be called at once)
+        DataService data = null!;
+        var (tw, _, _) = StartServices(server.baseUrl, beforeStart: d =>
+        {
+            data = d;
+            // a consumer reading a member that the document gives twice fails while it reads it
+            d.RequestData(_ => { calls.Add("first"); throw new ArgumentException("An item with the same key has already been added"); });
+            d.RequestData(doc => calls.Add("second " + ReferenceEquals(doc, data.jsonData)));
+        });
         Assert.True(WaitReal(tw, () => data.dataReceived));
         tw.Step(3);
         Assert.Equal(new[] { "first", "second True" }, calls);

@@ -30,7 +30,8 @@ public abstract class ServiceTestBase : IDisposable
     protected string SaveFilePath => Path.Combine(dataFolder, LocalSaveFile.DefaultFileName);
 
     /// <summary>A world with the content and save services, started (one frame stepped).</summary>
-    protected (TestWorld tw, DataService data, SaveService save) StartServices(string domain, Action<SaveService>? configure = null)
+    protected (TestWorld tw, DataService data, SaveService save) StartServices(string domain, Action<SaveService>? configure = null,
+        Action<DataService>? beforeStart = null)
     {
         ServiceRegistry.ResetAll();
         var tw = new TestWorld(dataPath: dataFolder);
@@ -42,6 +43,7 @@ public abstract class ServiceTestBase : IDisposable
             var o = tw.world.CreateObject("Services");
             data = o.AddComponent<DataService>();
             data.buildConfig.buildConfig.serverPath = domain;
+            beforeStart?.Invoke(data);
             save = o.AddComponent<SaveService>();
             configure?.Invoke(save);
         });

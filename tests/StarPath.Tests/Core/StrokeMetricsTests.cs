@@ -65,6 +65,64 @@ public class StrokeMetricsTests
         Assert.Null(circle.radiusMm); // no density given
     }
 
+    /// <summary>Arcs of a circle centred away from the origin: start angle and sweep in degrees, samples per stroke, strokes.</summary>
+    [Theory]
+    [InlineData(0, 360, 121, 1)]
+    [InlineData(170, 20, 11, 1)] // a short arc across the wrap of the angle's range
+    [InlineData(180, -400, 41, 1)] // clockwise from the wrap itself
+    [InlineData(-90, 810, 91, 1)]
+    [InlineData(45, 700, 15, 1)] // coarse steps of 50°
+    [InlineData(200, -1080, 200, 3)] // three clockwise strokes of a turn each
+    [InlineData(10, 0.5, 5, 1)] // a barely moving finger: no direction
+    public void Turns_and_direction_follow_the_swept_angle(double startDeg, double sweepDeg, int samples, int strokes)
+    {
+        var centre = new Vector2(300, -200);
+        var traces = new List<Trace>();
+        float time = 0;
+        for (int k = 0; k < strokes; k++)
+        {
+            var t = new Trace(time);
+            for (int i = 0; i < samples; i++)
+            {
+                double a = (startDeg + sweepDeg * i / (samples - 1)) * Math.PI / 180;
+                t.points.Add(new ChronologicalPoint(time, centre + 80 * new Vector2((float)Math.Cos(a), (float)Math.Sin(a))));
+                time += 1 / Rate;
+            }
+            traces.Add(t);
+        }
+        var circle = StrokeAnalysis.Circle(traces);
+        if (Math.Abs(sweepDeg) < 1)
+        {
+            // too short an arc to fit a circle to, or a fit that sweeps almost nothing
+            Assert.True(!circle.enoughData || circle.turns < 0.01, $"{circle.turns}");
+            return;
+        }
+        Assert.True(circle.enoughData);
+        Assert.Equal(strokes * Math.Abs(sweepDeg) / 360, circle.turns, 3);
+        Assert.Equal(Math.Sign(sweepDeg), circle.direction);
+        Assert.Equal(80, circle.radius, 1);
+    }
+
+    /// <summary>Strokes as "time:x" samples: the movement pass and the one-stroke measure give the same smoothness.</summary>
+    [Theory]
+    [InlineData("0:0 0.1:10 0.2:30 0.3:60 0.4:80 0.5:90")]
+    [InlineData("0:0 0.05:5 0.05:7 0.1:12 0.2:30 0.2:31 0.35:50")] // samples at the same time
+    [InlineData("0:0 0.1:10 0.08:12 0.2:20 0.15:25 0.3:40 0.5:41")] // times that go back
+    [InlineData("0:0 0.016:1 0.033:3 0.05:6 0.066:10 0.083:15 0.1:21 0.116:28")] // about the resampling rate
+    public void Smoothness_of_one_stroke_is_the_same_by_both_ways(string samples)
+    {
+        var t = new Trace(0);
+        foreach (var pair in samples.Split(' '))
+        {
+            var c = pair.Split(':').Select(v => float.Parse(v, System.Globalization.CultureInfo.InvariantCulture)).ToArray();
+            t.points.Add(new ChronologicalPoint(c[0], new Vector2(c[1], c[1] * 0.5f)));
+        }
+        var alone = StrokeAnalysis.LogDimensionlessJerk(t.points);
+        var movement = StrokeAnalysis.Movement(new List<Trace> { t }).smoothness;
+        Assert.NotNull(alone);
+        Assert.Equal(alone!.Value, movement!.Value, 9);
+    }
+
     [Fact]
     public void Straight_line_has_a_length_but_no_circle()
     {

@@ -1,4 +1,6 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 
 namespace StarPath.Core.Metrics;
 
@@ -137,65 +139,120 @@ public static class StrokeAnalysis
         double first = double.MaxValue, last = double.MinValue;
         double smoothWeighted = 0, smoothWeight = 0;
         double? previousEnd = null;
-        foreach (var s in strokes)
+        const double still2 = StillDistance * StillDistance;
+        double peak = 0, pathLength = 0;
+        foreach (var list in strokes)
         {
             m.strokeCount++;
+            var s = CollectionsMarshal.AsSpan(list);
             int firstIndex = FirstFinite(s);
             if (firstIndex < 0) continue;
-            var p0 = s[firstIndex];
+            ref readonly var p0 = ref s[firstIndex];
             double t0 = p0.timeBeforeAppearance, t1 = t0;
-            var previous = p0;
+            float px = p0.point.X, py = p0.point.Y;
+            double pt = t0;
             int count = 1;
             double stillStart = t0;
-            var stillAt = p0.point;
-            // segment speeds smoothed over three samples: a window of the last three
-            double s1 = double.NaN, s2 = double.NaN;
-            var jerk = new JerkIntegral(t0);
-            for (int i = firstIndex + 1; i < s.Count; i++)
+            float sx = px, sy = py;
+            // segment speeds smoothed over three samples: the last two speeds and how many there are (0 to 2)
+            double s1 = 0, s2 = 0;
+            int speeds = 0;
+            // the resampled speed profile of the smoothness, as JerkIntegral builds it, in locals (the hot loop)
+            double jLast = t0, jLastDist = 0, jDist = 0, jNext = t0 + JerkIntegral.H, jAtGrid = 0;
+            double jv1 = 0, jv2 = 0, jPeak = 0, jSum = 0;
+            int jSpeeds = 0;
+            for (int i = firstIndex + 1; i < s.Length; i++)
             {
-                var p = s[i];
-                if (!Finite(p)) continue;
+                ref readonly var p = ref s[i];
+                float x = p.point.X, y = p.point.Y, tf = p.timeBeforeAppearance;
+                if (!FiniteAll(x, y, tf)) continue;
                 count++;
-                double t = p.timeBeforeAppearance;
-                double d = Vector2.Distance(p.point, previous.point);
-                double dt = t - previous.timeBeforeAppearance;
-                m.pathLength += d;
-                jerk.Add(t, d);
+                double t = tf;
+                float dx = x - px, dy = y - py;
+                double d = MathF.Sqrt(dx * dx + dy * dy);
+                double dt = t - pt;
+                pathLength += d;
                 if (dt > 0)
                 {
-                    double v = d / dt;
-                    PeakOf(m, s1, s2, v);
+                    double inv = 1 / dt;
+                    double v = d * inv;
+                    jDist += d;
+                    if (t <= jLast) jLastDist = jDist; // earlier than the latest sample: only its distance counts
+                    else
+                    {
+                        if (jNext <= t)
+                        {
+                            double k = pt == jLast ? inv : 1 / (t - jLast);
+                            double span = jDist - jLastDist;
+                            do
+                            {
+                                double at = jLastDist + (jNext - jLast) * k * span;
+                                double gv = (at - jAtGrid) * ResampleRate;
+                                if (jSpeeds > 0)
+                                {
+                                    double second = gv - 2 * jv2 + jv1;
+                                    jSum += second * second;
+                                }
+                                jv1 = jv2;
+                                jv2 = gv;
+                                jSpeeds++;
+                                if (gv > jPeak) jPeak = gv;
+                                jAtGrid = at;
+                                jNext += JerkIntegral.H;
+                            }
+                            while (jNext <= t);
+                        }
+                        jLast = t;
+                        jLastDist = jDist;
+                    }
+                    // the middle of (s1, s2, v) is complete: its three-sample mean
+                    double mean = speeds == 2 ? (s1 + s2 + v) * (1.0 / 3) : speeds == 1 ? (s2 + v) * 0.5 : 0;
+                    if (mean > peak) peak = mean;
                     s1 = s2;
                     s2 = v;
+                    if (speeds < 2) speeds++;
                 }
-                if (Vector2.Distance(p.point, stillAt) >= StillDistance)
+                else
                 {
-                    CloseStill(m, stillStart, previous.timeBeforeAppearance);
-                    stillStart = t;
-                    stillAt = p.point;
+                    jDist += d;
+                    jLastDist = jDist;
                 }
-                t1 = Math.Max(t1, t);
-                previous = p;
+                float ex = x - sx, ey = y - sy;
+                if (ex * ex + ey * ey >= still2)
+                {
+                    CloseStill(m, stillStart, pt);
+                    stillStart = t;
+                    sx = x;
+                    sy = y;
+                }
+                if (t > t1) t1 = t;
+                px = x;
+                py = y;
+                pt = t;
             }
-            PeakOf(m, s1, s2, double.NaN);
-            CloseStill(m, stillStart, previous.timeBeforeAppearance);
+            // the last speed has no neighbour after it
+            double lastMean = speeds == 2 ? (s1 + s2) * 0.5 : speeds == 1 ? s2 : 0;
+            if (lastMean > peak) peak = lastMean;
+            CloseStill(m, stillStart, pt);
             m.pointCount += count;
             first = Math.Min(first, t0);
             last = Math.Max(last, t1);
-            double duration = Math.Max(0, previous.timeBeforeAppearance - t0);
+            double duration = Math.Max(0, pt - t0);
             m.drawingTime += duration;
             if (previousEnd is { } end && t0 - end > PauseThreshold)
             {
                 m.pauseCount++;
                 m.pauseTime += t0 - end;
             }
-            previousEnd = previousEnd is { } e ? Math.Max(e, previous.timeBeforeAppearance) : previous.timeBeforeAppearance;
-            if (jerk.Result() is { } ldlj && duration > 0)
+            previousEnd = previousEnd is { } e ? Math.Max(e, pt) : pt;
+            if (JerkIntegral.Finish(t0, jLast, jDist, jAtGrid, jv1, jv2, jSpeeds, jPeak, jSum) is { } ldlj && duration > 0)
             {
                 smoothWeighted += ldlj * duration;
                 smoothWeight += duration;
             }
         }
+        m.peakSpeed = peak;
+        m.pathLength = pathLength;
         if (m.pointCount == 0) return m;
         m.totalTime = Math.Max(0, last - first);
         m.enoughData = m.pointCount >= 2 && m.drawingTime > 0;
@@ -207,15 +264,15 @@ public static class StrokeAnalysis
         return m;
     }
 
-    /// <summary>The peak of the three-sample mean at the middle of (a, b, c); NaN marks a missing neighbour.</summary>
-    static void PeakOf(MovementMetrics m, double a, double b, double c)
+    /// <summary>True when the three values are finite: a product with zero is zero only for finite values.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static bool FiniteAll(float x, float y, float t) => x * 0f + y * 0f + t * 0f == 0f;
+
+    static int FirstFinite(ReadOnlySpan<ChronologicalPoint> s)
     {
-        if (double.IsNaN(b)) return;
-        double sum = b;
-        int n = 1;
-        if (!double.IsNaN(a)) { sum += a; n++; }
-        if (!double.IsNaN(c)) { sum += c; n++; }
-        m.peakSpeed = Math.Max(m.peakSpeed, sum / n);
+        for (int i = 0; i < s.Length; i++)
+            if (FiniteAll(s[i].point.X, s[i].point.Y, s[i].timeBeforeAppearance)) return i;
+        return -1;
     }
 
     static int FirstFinite(List<ChronologicalPoint> s)
@@ -234,7 +291,20 @@ public static class StrokeAnalysis
             if (t.points is { Count: > 0 }) list.Add(t.points);
         bool sorted = true;
         for (int i = 1; i < list.Count && sorted; i++) sorted = StartOf(list[i - 1]) <= StartOf(list[i]);
-        if (!sorted) list = list.OrderBy(StartOf).ToList();
+        if (sorted) return list;
+        // a stable insertion sort: strokes are few, and equal starts keep their order
+        for (int i = 1; i < list.Count; i++)
+        {
+            var s = list[i];
+            float key = StartOf(s);
+            int j = i - 1;
+            while (j >= 0 && StartOf(list[j]) > key)
+            {
+                list[j + 1] = list[j];
+                j--;
+            }
+            list[j + 1] = s;
+        }
         return list;
     }
 
@@ -285,7 +355,7 @@ public static class StrokeAnalysis
     /// </summary>
     struct JerkIntegral
     {
-        const double H = 1 / ResampleRate;
+        public const double H = 1 / ResampleRate;
         readonly double start;
         double lastTime, lastDistance, distance;
         double nextGrid, distanceAtLastGrid;
@@ -313,42 +383,65 @@ public static class StrokeAnalysis
                 lastDistance = distance; // same time: the later sample wins
                 return;
             }
-            while (nextGrid <= t)
+            if (nextGrid <= t)
             {
-                double u = (nextGrid - lastTime) / (t - lastTime);
-                double at = lastDistance + u * (distance - lastDistance);
-                Speed((at - distanceAtLastGrid) / H);
-                distanceAtLastGrid = at;
-                nextGrid += H;
+                double k = 1 / (t - lastTime);
+                double span = distance - lastDistance;
+                do
+                {
+                    double at = lastDistance + (nextGrid - lastTime) * k * span;
+                    Speed((at - distanceAtLastGrid) * ResampleRate);
+                    distanceAtLastGrid = at;
+                    nextGrid += H;
+                }
+                while (nextGrid <= t);
             }
             lastTime = t;
             lastDistance = distance;
         }
 
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         void Speed(double v)
         {
             // second difference centred on the previous speed (v2), the one before it at rest when missing
-            if (speeds >= 1)
+            // summed as plain second differences; the step's powers are applied once in Result
+            // v1 is still 0 (at rest before the start) while there is one speed only
+            if (speeds > 0)
             {
-                double before = speeds >= 2 ? v1 : 0;
-                double second = (v - 2 * v2 + before) / (H * H);
-                sum += second * second * H;
+                double second = v - 2 * v2 + v1;
+                sum += second * second;
             }
             v1 = v2;
             v2 = v;
             speeds++;
-            peak = Math.Max(peak, v);
+            if (v > peak) peak = v;
         }
 
         /// <summary>The measure, once every sample was added (call once: it closes the last, partial step).</summary>
-        public double? Result()
+        public double? Result() => Finish(start, lastTime, distance, distanceAtLastGrid, v1, v2, speeds, peak, sum);
+
+        /// <summary>
+        /// The measure from the state of the resampling: closes the last, partial step and the profile
+        /// (the last speed with rest after it). Shared with the movement pass, which keeps that state in locals.
+        /// </summary>
+        public static double? Finish(double start, double lastTime, double distance, double distanceAtLastGrid,
+            double v1, double v2, int speeds, double peak, double sum)
         {
             if (lastTime - start < 3 * H) return null;
-            Speed((distance - distanceAtLastGrid) / H);
+            double v = (distance - distanceAtLastGrid) * ResampleRate;
+            if (speeds > 0)
+            {
+                double second = v - 2 * v2 + v1;
+                sum += second * second;
+            }
+            v1 = v2;
+            v2 = v;
+            speeds++;
+            if (v > peak) peak = v;
             if (!(peak > 0)) return null;
-            // close the profile: the last speed with rest after it
-            double last = (0 - 2 * v2 + v1) / (H * H);
-            double total = sum + last * last * H;
+            double last = 0 - 2 * v2 + v1;
+            // ∫ (d²v/dt²)² dt by the rectangle rule: each difference ÷ H², squared, times H
+            double total = (sum + last * last) * (ResampleRate * ResampleRate * ResampleRate);
             double duration = speeds * H;
             double dimensionless = duration * duration * duration / (peak * peak) * total;
             return dimensionless > 0 && double.IsFinite(dimensionless) ? -Math.Log(dimensionless) : null;
@@ -366,82 +459,102 @@ public static class StrokeAnalysis
     {
         var c = new CircleMetrics();
         var strokes = InTimeOrder(traces);
-        // pass 1: the mean, the first and the last sample
-        double sx = 0, sy = 0;
+        // pass 1: moments about the first sample (which keeps the sums small), the first and the last sample
+        double ox = 0, oy = 0;
+        double su = 0, sv = 0, suu = 0, svv = 0, suv = 0, suuu = 0, svvv = 0, suvv = 0, svuu = 0;
         int n = 0;
         Vector2 firstPoint = default, lastPoint = default;
-        foreach (var s in strokes)
-            foreach (var p in s)
+        foreach (var list in strokes)
+        {
+            foreach (ref readonly var p in CollectionsMarshal.AsSpan(list))
             {
-                if (!Finite(p)) continue;
-                if (n == 0) firstPoint = p.point;
+                float x = p.point.X, y = p.point.Y;
+                if (!FiniteAll(x, y, p.timeBeforeAppearance)) continue;
+                if (n == 0)
+                {
+                    firstPoint = p.point;
+                    ox = x;
+                    oy = y;
+                }
                 lastPoint = p.point;
-                sx += p.point.X;
-                sy += p.point.Y;
-                n++;
-            }
-        if (n < 3) return c;
-        double mx = sx / n, my = sy / n;
-        // pass 2: moments about the mean; fit x² + y² + D x + E y + F = 0 in those coordinates for stability
-        double suu = 0, svv = 0, suv = 0, suuu = 0, svvv = 0, suvv = 0, svuu = 0;
-        foreach (var s in strokes)
-            foreach (var p in s)
-            {
-                if (!Finite(p)) continue;
-                double u = p.point.X - mx, v = p.point.Y - my;
+                double u = x - ox, v = y - oy;
                 double uu = u * u, vv = v * v;
+                su += u; sv += v;
                 suu += uu; svv += vv; suv += u * v;
                 suuu += uu * u; svvv += vv * v; suvv += u * vv; svuu += v * uu;
+                n++;
             }
-        double det = suu * svv - suv * suv;
-        double spread = suu + svv;
+        }
+        if (n < 3) return c;
+        // the same moments about the mean; fit x² + y² + D x + E y + F = 0 in those coordinates for stability
+        double mu = su / n, mv = sv / n;
+        double cuu = suu - n * mu * mu, cvv = svv - n * mv * mv, cuv = suv - n * mu * mv;
+        double cuuu = suuu - 3 * mu * suu + 2 * n * mu * mu * mu;
+        double cvvv = svvv - 3 * mv * svv + 2 * n * mv * mv * mv;
+        double cuvv = suvv - 2 * mv * suv - mu * svv + 2 * n * mu * mv * mv;
+        double cvuu = svuu - 2 * mu * suv - mv * suu + 2 * n * mv * mu * mu;
+        double mx = ox + mu, my = oy + mv;
+        double det = cuu * cvv - cuv * cuv;
+        double spread = cuu + cvv;
         if (!(spread > 0) || Math.Abs(det) <= 1e-12 * spread * spread) return c; // a point or a straight line
-        double bu = 0.5 * (suuu + suvv), bv = 0.5 * (svvv + svuu);
-        double uc = (bu * svv - bv * suv) / det, vc = (bv * suu - bu * suv) / det;
+        double bu = 0.5 * (cuuu + cuvv), bv = 0.5 * (cvvv + cvuu);
+        double uc = (bu * cvv - bv * cuv) / det, vc = (bv * cuu - bu * cuv) / det;
         double r = Math.Sqrt(uc * uc + vc * vc + spread / n);
         if (!(r > 0) || !double.IsFinite(r)) return c;
         var centre = new Vector2((float)(uc + mx), (float)(vc + my));
         c.center = centre;
         c.radius = r;
         c.radiusMm = scale.ToMillimetres(r);
-        // pass 3: deviations and the swept angle
+        // pass 2: deviations and the swept angle. Along a run of samples away from the centre the swept
+        // angle is the angle of the last minus that of the first, plus a whole turn each time a step
+        // crosses the negative x axis (where the angle's range wraps): two arctangents per run.
         double sum = 0, max = 0, swept = 0;
-        foreach (var s in strokes)
+        double cx = centre.X, cy = centre.Y;
+        foreach (var list in strokes)
         {
-            bool havePrevious = false;
-            double ax = 0, ay = 0;
-            foreach (var p in s)
+            bool inRun = false;
+            double ax = 0, ay = 0, runStart = 0;
+            int wraps = 0;
+            foreach (ref readonly var p in CollectionsMarshal.AsSpan(list))
             {
-                if (!Finite(p)) continue;
-                double bx = p.point.X - centre.X, by = p.point.Y - centre.Y;
+                float x = p.point.X, y = p.point.Y;
+                if (!FiniteAll(x, y, p.timeBeforeAppearance)) continue;
+                double bx = x - cx, by = y - cy + 0.0; // + 0.0: no negative zero, whose angle would be −π
                 double dist = Math.Sqrt(bx * bx + by * by);
-                double dev = Math.Abs(dist - r) / r;
+                double dev = Math.Abs(dist - r);
                 sum += dev;
                 if (dev > max) max = dev;
-                if (havePrevious && dist > 0 && (ax != 0 || ay != 0)) swept += Angle(ax * by - ay * bx, ax * bx + ay * by);
+                if (dist == 0)
+                {
+                    // a sample on the centre has no angle: it ends the run
+                    if (inRun) swept += Math.Atan2(ay, ax) - runStart + wraps * 2 * Math.PI;
+                    inRun = false;
+                    continue;
+                }
+                if (!inRun)
+                {
+                    inRun = true;
+                    runStart = Math.Atan2(by, bx);
+                    wraps = 0;
+                }
+                else if ((ay < 0) != (by < 0))
+                {
+                    // the step crosses the x axis: on its negative side the angle wraps
+                    double crossing = ax + (bx - ax) * ay / (ay - by);
+                    if (crossing < 0) wraps += by < 0 ? 1 : -1;
+                }
                 ax = bx;
                 ay = by;
-                havePrevious = true;
             }
+            if (inRun) swept += Math.Atan2(ay, ax) - runStart + wraps * 2 * Math.PI;
         }
-        c.meanRadialDeviation = sum / n;
-        c.maxRadialDeviation = max;
+        c.meanRadialDeviation = sum / n / r;
+        c.maxRadialDeviation = max / r;
         c.closureGap = Vector2.Distance(lastPoint, firstPoint) / r;
         c.turns = Math.Abs(swept) / (2 * Math.PI);
         c.direction = Math.Abs(swept) < 1e-6 ? 0 : Math.Sign(swept);
         c.enoughData = true;
         return c;
-    }
-
-    /// <summary>atan2(cross, dot), by its series for the small steps between samples (error under 1e-7 rad).</summary>
-    static double Angle(double cross, double dot)
-    {
-        if (dot > 0 && Math.Abs(cross) < 0.1 * dot)
-        {
-            double x = cross / dot, x2 = x * x;
-            return x * (1 - x2 * (1.0 / 3 - x2 * (1.0 / 5 - x2 / 7)));
-        }
-        return Math.Atan2(cross, dot);
     }
 
     /// <summary>
@@ -452,29 +565,25 @@ public static class StrokeAnalysis
     public static TargetMetrics Targets(IEnumerable<Trace>? traces, IReadOnlyList<TargetZone> targets)
     {
         var m = new TargetMetrics();
-        var samples = SamplesInTime(traces);
+        var strokes = InTimeOrder(traces);
         var state = new byte[targets.Count]; // 0 untouched, 1 precise, 2 imprecise
-        if (samples.Length == 0)
+        var index = new TargetIndex(targets);
+        var walk = new TargetWalk(m, state, targets, index);
+        if (InOneTimeLine(strokes))
+        {
+            // one finger at a time (the usual case): the strokes as they are, no copy
+            foreach (var list in strokes)
+                foreach (ref readonly var p in CollectionsMarshal.AsSpan(list))
+                    if (FiniteAll(p.point.X, p.point.Y, p.timeBeforeAppearance)) walk.Visit(p);
+        }
+        else
+        {
+            foreach (var p in SamplesInTime(strokes)) walk.Visit(p);
+        }
+        if (!walk.any)
         {
             m.missed = targets.Count;
             return m;
-        }
-        var index = new TargetIndex(targets);
-        double t0 = samples[0].timeBeforeAppearance;
-        foreach (var p in samples)
-        {
-            foreach (int i in index.Near(p.point))
-            {
-                if (state[i] == 2) continue;
-                byte next = targets[i].inner.Contains(p.point) ? (byte)1 : targets[i].outer.Contains(p.point) ? (byte)2 : (byte)0;
-                if (next == 0) continue;
-                if (state[i] == 0)
-                {
-                    m.order.Add(i);
-                    m.timeToLastTarget = p.timeBeforeAppearance - t0;
-                }
-                state[i] = next;
-            }
         }
         foreach (var st in state)
         {
@@ -486,10 +595,67 @@ public static class StrokeAnalysis
         return m;
     }
 
-    /// <summary>Every finite sample of every stroke, in time order (fingers interleaved; ties keep stroke order).</summary>
-    static ChronologicalPoint[] SamplesInTime(IEnumerable<Trace>? traces)
+    /// <summary>The targets' states as the samples reach them, one sample at a time in time order.</summary>
+    struct TargetWalk
     {
-        var strokes = InTimeOrder(traces);
+        readonly TargetMetrics m;
+        readonly byte[] state;
+        readonly IReadOnlyList<TargetZone> targets;
+        readonly TargetIndex index;
+        public bool any;
+        double t0;
+
+        public TargetWalk(TargetMetrics m, byte[] state, IReadOnlyList<TargetZone> targets, TargetIndex index)
+        {
+            this.m = m;
+            this.state = state;
+            this.targets = targets;
+            this.index = index;
+            any = false;
+            t0 = 0;
+        }
+
+        public void Visit(in ChronologicalPoint p)
+        {
+            if (!any)
+            {
+                any = true;
+                t0 = p.timeBeforeAppearance;
+            }
+            foreach (int i in index.Near(p.point))
+            {
+                if (state[i] == 2) continue;
+                var zone = targets[i];
+                byte next = zone.inner.Contains(p.point) ? (byte)1 : zone.outer.Contains(p.point) ? (byte)2 : (byte)0;
+                if (next == 0) continue;
+                if (state[i] == 0)
+                {
+                    m.order.Add(i);
+                    m.timeToLastTarget = p.timeBeforeAppearance - t0;
+                }
+                state[i] = next;
+            }
+        }
+    }
+
+    /// <summary>Whether the finite samples, stroke after stroke, never go back in time.</summary>
+    static bool InOneTimeLine(List<List<ChronologicalPoint>> strokes)
+    {
+        float last = float.NegativeInfinity;
+        foreach (var list in strokes)
+            foreach (ref readonly var p in CollectionsMarshal.AsSpan(list))
+            {
+                float t = p.timeBeforeAppearance;
+                if (!FiniteAll(p.point.X, p.point.Y, t)) continue;
+                if (t < last) return false;
+                last = t;
+            }
+        return true;
+    }
+
+    /// <summary>Every finite sample of every stroke, in time order (fingers interleaved; ties keep stroke order).</summary>
+    static ChronologicalPoint[] SamplesInTime(List<List<ChronologicalPoint>> strokes)
+    {
         int total = 0;
         foreach (var s in strokes) total += s.Count;
         var all = new ChronologicalPoint[total];
@@ -519,43 +685,46 @@ public static class StrokeAnalysis
     sealed class TargetIndex
     {
         const int Cells = 16;
-        readonly float x0, y0, cw, ch;
+        readonly float x0, y0, cw, ch, icw, ich;
         readonly int[][] cells;
         static readonly int[] none = Array.Empty<int>();
 
         public TargetIndex(IReadOnlyList<TargetZone> targets)
         {
             float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
-            foreach (var t in targets)
+            for (int i = 0; i < targets.Count; i++)
             {
-                foreach (var r in new[] { t.inner, t.outer })
-                {
-                    minX = MathF.Min(minX, r.x); minY = MathF.Min(minY, r.y);
-                    maxX = MathF.Max(maxX, r.x + r.width); maxY = MathF.Max(maxY, r.y + r.height);
-                }
+                var (lx, ly, hx, hy) = Bounds(targets[i]);
+                minX = MathF.Min(minX, lx); minY = MathF.Min(minY, ly);
+                maxX = MathF.Max(maxX, hx); maxY = MathF.Max(maxY, hy);
             }
             x0 = minX; y0 = minY;
             cw = MathF.Max((maxX - minX) / Cells, 1e-3f);
             ch = MathF.Max((maxY - minY) / Cells, 1e-3f);
-            var lists = new List<int>[Cells * Cells];
+            icw = 1 / cw;
+            ich = 1 / ch;
+            var lists = new List<int>?[Cells * Cells];
             for (int i = 0; i < targets.Count; i++)
             {
-                var t = targets[i];
-                float lx = MathF.Min(t.inner.x, t.outer.x), ly = MathF.Min(t.inner.y, t.outer.y);
-                float hx = MathF.Max(t.inner.x + t.inner.width, t.outer.x + t.outer.width), hy = MathF.Max(t.inner.y + t.inner.height, t.outer.y + t.outer.height);
-                for (int cy = Cell(ly, y0, ch); cy <= Cell(hy, y0, ch); cy++)
-                    for (int cx = Cell(lx, x0, cw); cx <= Cell(hx, x0, cw); cx++)
+                var (lx, ly, hx, hy) = Bounds(targets[i]);
+                for (int cy = Cell(ly, y0, ich); cy <= Cell(hy, y0, ich); cy++)
+                    for (int cx = Cell(lx, x0, icw); cx <= Cell(hx, x0, icw); cx++)
                         (lists[cy * Cells + cx] ??= new List<int>()).Add(i);
             }
-            cells = lists.Select(l => l?.ToArray() ?? none).ToArray();
+            cells = new int[lists.Length][];
+            for (int i = 0; i < lists.Length; i++) cells[i] = lists[i]?.ToArray() ?? none;
         }
 
-        static int Cell(float v, float origin, float size) => Math.Clamp((int)((v - origin) / size), 0, Cells - 1);
+        static (float lx, float ly, float hx, float hy) Bounds(TargetZone t) =>
+            (MathF.Min(t.inner.x, t.outer.x), MathF.Min(t.inner.y, t.outer.y),
+             MathF.Max(t.inner.x + t.inner.width, t.outer.x + t.outer.width), MathF.Max(t.inner.y + t.inner.height, t.outer.y + t.outer.height));
+
+        static int Cell(float v, float origin, float inverseSize) => Math.Clamp((int)((v - origin) * inverseSize), 0, Cells - 1);
 
         public int[] Near(Vector2 p)
         {
             if (targetsEmpty || p.X < x0 || p.Y < y0 || p.X > x0 + cw * Cells || p.Y > y0 + ch * Cells) return none;
-            return cells[Cell(p.Y, y0, ch) * Cells + Cell(p.X, x0, cw)];
+            return cells[Cell(p.Y, y0, ich) * Cells + Cell(p.X, x0, icw)];
         }
 
         bool targetsEmpty => cells.Length == 0 || x0 == float.MaxValue;
