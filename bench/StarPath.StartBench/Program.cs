@@ -47,10 +47,18 @@ public static class Program
             Run(bare, 1); Run(desktop, 1);
 
             Console.WriteLine($"# {runs} runs each, taken in turns, medians; ratio = application / bare window");
-            var start = Interleaved(runs, () => Run(bare, 1), () => Run(desktop, 1), () => Run(desktop, 1, waitForServices: true));
+            // multisampling costs a software renderer most of a window's opening: each side is also
+            // compared with the other at the same setting
+            var bareMsaa = new Command(self, "bare", "1", "--msaa");
+            var start = Interleaved(runs, () => Run(bare, 1), () => Run(desktop, 1), () => Run(desktop, 1, waitForServices: true),
+                () => Run(bareMsaa, 1), () => Run(desktop.With("--multisample=off"), 1));
             Report("process start to first frame (ms)", start[1].firstFrameMs, start[0].firstFrameMs);
             Report("one-frame run, wall (ms)", start[1].wallMs, start[0].wallMs);
             Report("start screen with the service state (ms)", start[2].servicesMs, start[0].firstFrameMs);
+            Report("first frame (ms), both with multisampling", start[1].firstFrameMs, start[3].firstFrameMs);
+            Report("one-frame run (ms), both with multisampling", start[1].wallMs, start[3].wallMs);
+            Report("first frame (ms), both without multisampling", start[4].firstFrameMs, start[0].firstFrameMs);
+            Report("one-frame run (ms), both without multisampling", start[4].wallMs, start[0].wallMs);
 
             int idleRuns = Math.Max(1, runs / 2);
             var idle = Interleaved(idleRuns, () => Run(bare, 600), () => Run(new Command(self, "bare", "600", "--msaa"), 600),
