@@ -40,10 +40,11 @@ static class StoryScenes
         public readonly PatientData patient;
         public SessionData session => patient.sessions![0];
 
-        public Scene(AgeRange band, bool withConfig, bool decodePictures = false)
+        public Scene(AgeRange band, bool withConfig, bool decodePictures = false, IResources? resources = null)
         {
             ServiceRegistry.ResetAll();
-            if (decodePictures) t.backend.resources = new FileResources(Path.Combine(RepositoryRoot, "assets"), new DecodingTextureLoader());
+            if (resources != null) t.backend.resources = resources;
+            else if (decodePictures) t.backend.resources = new FileResources(Path.Combine(RepositoryRoot, "assets"), new DecodingTextureLoader());
             var s = new SessionData { ageRange = band, storiesCount = 4, introFinished = true, audioEnabled = true, textEnabled = true, storyEnabled = true };
             foreach (var item in s.items) item.activated = true;
             patient = new PatientData { initials = "BE", ID = "BENCH001", sessions = new[] { s } };
@@ -100,9 +101,9 @@ static class StoryScenes
     }
 
     /// <summary>A chapter player of the band on a chapter's first slide (no configuration: item slides open the stand-in).</summary>
-    public static Scene Chapter(AgeRange band, Template player, int chapterIndex, out ChapterPlayer chapter, bool decodePictures = false, int firstFrames = 3)
+    public static Scene Chapter(AgeRange band, Template player, int chapterIndex, out ChapterPlayer chapter, bool decodePictures = false, int firstFrames = 3, IResources? resources = null)
     {
-        var scene = new Scene(band, false, decodePictures);
+        var scene = new Scene(band, false, decodePictures, resources);
         var root = scene.container.PushScreen(player);
         var holder = root.sceneObject.AddComponent<StoryChapterDataHolder>();
         holder.patientData = scene.patient;
@@ -115,20 +116,18 @@ static class StoryScenes
 }
 
 /// <summary>
-/// Reads each picture whole and decodes its pixels, as the window does before it uploads them, and
-/// keeps only its size: a slide's build then costs what the window's costs, less the upload.
+/// Decodes each picture whole with the window's decoder (on whichever thread asks), and makes a
+/// texture known by its size: a slide's build then costs what the window's costs, less the upload.
 /// </summary>
 sealed class DecodingTextureLoader : ITextureLoader
 {
-    public ITexture? Load(string file)
-    {
-        var image = Raylib_cs.Raylib.LoadImage(file);
-        try
-        {
-            return image.Width > 0 && image.Height > 0 ? new HeadlessTexture(file, image.Width, image.Height) : null;
-        }
-        finally { Raylib_cs.Raylib.UnloadImage(image); }
-    }
+    readonly Engine.Raylib.RaylibTextureLoader decoder = new();
+
+    public DecodingTextureLoader() => Raylib_cs.Raylib.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
+
+    public DecodedPicture? Decode(string file) => decoder.Decode(file);
+
+    public ITexture? Upload(DecodedPicture picture) => new HeadlessTexture(picture.file, picture.width, picture.height);
 }
 
 /// <summary>
@@ -182,12 +181,20 @@ public class StoryFrameBench
 /// frames, each slide built with its pictures and sounds) and of the scenario player (its first
 /// answer chosen once the cross-fade has shown the answers), each in a new world so that pictures and
 /// sounds are loaded from the files (the pictures decoded whole), timed frame by frame with a stopwatch; beside the median frame
-/// of an empty screen measured in the same run. Run with "--slide-changes" (and "--headers-only" to
-/// read only the pictures' sizes, which shows what the decoding costs).
+/// of an empty screen measured in the same run. Each player runs twice: with the pictures decoded on
+/// the frame thread when a slide is built (no prefetch), and with the prefetch the application does
+/// (the star map asks for the chapter's first pictures when its planet is selected, here
+/// <see cref="MapTime"/> before the chapter opens; the players ask for the next slides' pictures
+/// while a slide shows). Run with "--slide-changes" (and "--headers-only" to read only the pictures'
+/// sizes, which shows what the decoding costs).
 /// </summary>
 static class SlideChangeFrames
 {
     static bool decode = true;
+    static bool prefetch;
+    /// <summary>Between the planet's selection on the star map and the chapter's first frame: the child presses play.</summary>
+    static readonly TimeSpan MapTime = TimeSpan.FromMilliseconds(250);
+    const double Frame60 = 1000.0 / 60;
 
     /// <param name="headersOnly">Read only the pictures' sizes (the tests' loader): what the build costs without decoding.</param>
     public static void Run(bool headersOnly)
@@ -199,23 +206,38 @@ static class SlideChangeFrames
         double emptyMedian = Median(baseline);
         Console.WriteLine($"empty screen frame (baseline): median {emptyMedian:F3} ms, longest {baseline.Max():F3} ms");
         // one untimed chapter of each player first: the code's first run (its compilation) is not a slide change
-        PlayStory(5);
-        PlayScenario(5);
-        slidesShown = 0;
-        Report("story player, chapters 1 to 5 (Under11)", emptyMedian, Enumerable.Range(0, 5).Select(PlayStory).ToList());
-        slidesShown = 0;
-        Report("scenario player, chapters 1 to 5 (Under15)", emptyMedian, Enumerable.Range(0, 5).Select(PlayScenario).ToList());
+        foreach (bool p in new[] { false, true })
+        {
+            prefetch = p;
+            PlayStory(5);
+            PlayScenario(5);
+        }
+        var longest = new Dictionary<(string, bool), double>();
+        foreach (bool p in new[] { false, true })
+        {
+            prefetch = p;
+            string mode = p ? "with prefetch" : "no prefetch";
+            slidesShown = 0;
+            longest[("story", p)] = Report($"story player, chapters 1 to 5 (Under11), {mode}", emptyMedian, Enumerable.Range(0, 5).Select(PlayStory).ToList());
+            slidesShown = 0;
+            longest[("scenario", p)] = Report($"scenario player, chapters 1 to 5 (Under15), {mode}", emptyMedian, Enumerable.Range(0, 5).Select(PlayScenario).ToList());
+        }
+        foreach (var player in new[] { "story", "scenario" })
+            Console.WriteLine($"{player} player: longest frame with prefetch {longest[(player, true)] / longest[(player, false)]:P0} of the one without " +
+                $"({longest[(player, true)] / Frame60:P0} vs {longest[(player, false)] / Frame60:P0} of a 60 fps frame)");
     }
 
     static int slidesShown;
 
-    static void Report(string what, double emptyMedian, List<List<double>> chapters)
+    static double Report(string what, double emptyMedian, List<List<double>> chapters)
     {
         var frames = chapters.SelectMany(c => c).ToList();
         string each = string.Join(", ", chapters.Select(c => c.Count == 0 ? "-" : c.Max().ToString("F1", System.Globalization.CultureInfo.InvariantCulture)));
         double longest = frames.Max();
         Console.WriteLine($"{what}: {slidesShown} slides shown in {frames.Count} frames, median {Median(frames):F3} ms ({Median(frames) / emptyMedian:F1}x the empty frame), " +
-            $"longest {longest:F3} ms ({longest / emptyMedian:F1}x the empty frame; {longest / (1000.0 / 60):P0} of a 60 fps frame); longest per chapter (ms): {each}");
+            $"longest {longest:F3} ms ({longest / emptyMedian:F1}x the empty frame; {longest / Frame60:P0} of a 60 fps frame); longest per chapter (ms): {each}; " +
+            $"at: {string.Join(", ", notes.TakeLast(chapters.Count))}");
+        return longest;
     }
 
     static double Median(List<double> values)
@@ -228,23 +250,68 @@ static class SlideChangeFrames
     static List<double> Frames(StoryScenes.Scene scene, int frames, Func<int, bool>? act)
     {
         var times = new List<double>(frames);
+        int longestAt = 0, collections = 0;
         using (scene)
         {
             var clock = new Stopwatch();
             for (int i = 0; i < frames; i++)
             {
                 if (act != null && !act(i)) break;
+                int before = GC.CollectionCount(0);
                 clock.Restart();
                 scene.t.Step();
                 times.Add(clock.Elapsed.TotalMilliseconds);
+                if (times[^1] >= times[longestAt]) (longestAt, collections) = (i, GC.CollectionCount(0) - before);
             }
         }
+        if (times.Count > 0) lastLongest = (longestAt, collections);
         return times;
     }
 
-    static List<double> PlayStory(int chapterIndex)
+    /// <summary>The frame of the last run that took longest, and the garbage collections that ran in it.</summary>
+    static (int frame, int collections) lastLongest;
+
+    /// <summary>
+    /// The resources of each mode, kept from chapter to chapter as the application keeps them for a
+    /// session: the bar's icons are loaded once, each chapter's pictures when it first plays.
+    /// </summary>
+    static readonly Dictionary<bool, IResources> resources = new();
+
+    static IResources Resources()
     {
-        var scene = StoryScenes.Chapter(AgeRange.Under11, StoryScreenTemplates.storyScreen, chapterIndex, out var player, decodePictures: decode, firstFrames: 0);
+        if (resources.TryGetValue(prefetch, out var r)) return r;
+        var assets = Path.Combine(StoryScenes.RepositoryRoot, "assets");
+        IResources files = decode ? new FileResources(assets, new DecodingTextureLoader()) : new FileResources(assets, new HeadlessTextureLoader());
+        return resources[prefetch] = prefetch ? files : new NoPrefetch(files);
+    }
+
+    /// <summary>A chapter's player, pushed; with prefetch, its first pictures asked for as the star map does, a while before.</summary>
+    static StoryScenes.Scene Open(AgeRange band, Template screen, int chapterIndex, out ChapterPlayer player)
+    {
+        var scene = StoryScenes.Chapter(band, screen, chapterIndex, out player, firstFrames: 0, resources: Resources());
+        if (prefetch)
+        {
+            SlidePrefetch.ChapterStart(scene.t.backend.resources, band, chapterIndex);
+            Thread.Sleep(MapTime);
+        }
+        return scene;
+    }
+
+    static List<double> Noted(List<double> times)
+    {
+        notes.Add($"frame {lastLongest.frame}{(lastLongest.collections > 0 ? " (with a garbage collection)" : "")}");
+        return times;
+    }
+
+    static readonly List<string> notes = new();
+
+    static List<double> PlayStory(int chapterIndex) => Noted(Story(chapterIndex));
+
+    static List<double> PlayScenario(int chapterIndex) => Noted(Scenario(chapterIndex));
+
+    static List<double> Story(int chapterIndex)
+    {
+        var scene = Open(AgeRange.Under11, StoryScreenTemplates.storyScreen, chapterIndex, out var player);
         player.showSlideDelegate += _ => slidesShown++;
         return Frames(scene, 40 * 60, i =>
         {
@@ -254,9 +321,9 @@ static class SlideChangeFrames
         });
     }
 
-    static List<double> PlayScenario(int chapterIndex)
+    static List<double> Scenario(int chapterIndex)
     {
-        var scene = StoryScenes.Chapter(AgeRange.Under15, StoryScreenTemplates.scenarioScreen, chapterIndex, out var chapter, decodePictures: decode, firstFrames: 0);
+        var scene = Open(AgeRange.Under15, StoryScreenTemplates.scenarioScreen, chapterIndex, out var chapter);
         var player = (ScenarioBuilder)chapter;
         player.showSlideDelegate += _ => slidesShown++;
         return Frames(scene, 150 * 40, i =>
@@ -268,5 +335,17 @@ static class SlideChangeFrames
             else StoryUIScreen.instance?.Raise(StoryUIButtonType.Next);
             return true;
         });
+    }
+
+    /// <summary>The resources without their prefetch: every picture decoded on the frame thread when a slide is built.</summary>
+    sealed class NoPrefetch : IResources
+    {
+        readonly IResources inner;
+        public NoPrefetch(IResources inner) => this.inner = inner;
+        public Sprite? LoadSprite(string path) => inner.LoadSprite(path);
+        public void Prefetch(string path) { }
+        public AudioClip? LoadAudioClip(string path) => inner.LoadAudioClip(path);
+        public string? LoadText(string path) => inner.LoadText(path);
+        public byte[]? LoadBytes(string path) => inner.LoadBytes(path);
     }
 }

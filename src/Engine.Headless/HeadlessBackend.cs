@@ -68,13 +68,16 @@ public sealed class HeadlessTexture : ITexture
     public string name { get; }
 }
 
+/// <summary>Pictures known by their size, read from the file's header; no pixels are kept.</summary>
 public sealed class HeadlessTextureLoader : ITextureLoader
 {
-    public ITexture? Load(string file)
+    public DecodedPicture? Decode(string file)
     {
         var size = ImageHeader.ReadSize(file);
-        return size == null ? null : new HeadlessTexture(file, size.Value.width, size.Value.height);
+        return size == null ? null : new DecodedPicture(file, size.Value.width, size.Value.height, null);
     }
+
+    public ITexture? Upload(DecodedPicture picture) => new HeadlessTexture(picture.file, picture.width, picture.height);
 }
 
 /// <summary>Textures from pixels known by their size only; counts what is alive for the tests.</summary>

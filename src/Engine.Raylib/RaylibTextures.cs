@@ -20,9 +20,9 @@ public sealed class RaylibTexture : ITexture
 }
 
 /// <summary>
-/// Loads pictures with Raylib for the file resources and makes textures from pixels. Raylib needs its
-/// window (the GL context) for this, so it happens on the main thread after the window is open;
-/// bilinear filtering is set once here.
+/// Loads pictures with Raylib for the file resources and makes textures from pixels. Decoding a file
+/// needs no window and may run on any thread; the upload needs the window (the GL context), so it
+/// happens on the main thread after the window is open. Bilinear filtering is set once here.
 /// </summary>
 public sealed class RaylibTextureLoader : ITextureLoader, ITextureFactory, IDisposable
 {
@@ -46,7 +46,9 @@ public sealed class RaylibTextureLoader : ITextureLoader, ITextureFactory, IDisp
         Raylib_cs.Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
     }
 
-    public unsafe ITexture CreateTexture(int width, int height, ReadOnlySpan<byte> rgba)
+    public ITexture CreateTexture(int width, int height, ReadOnlySpan<byte> rgba) => Make("generated-" + ++made, width, height, rgba);
+
+    unsafe RaylibTexture Make(string name, int width, int height, ReadOnlySpan<byte> rgba)
     {
         if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "texture size must be positive");
         if (rgba.Length != width * height * 4) throw new ArgumentException($"expected {width * height * 4} bytes of RGBA, got {rgba.Length}", nameof(rgba));
@@ -60,7 +62,7 @@ public sealed class RaylibTextureLoader : ITextureLoader, ITextureFactory, IDisp
         }
         if (!Raylib_cs.Raylib.IsTextureValid(tex)) throw new InvalidOperationException($"a {width}x{height} texture could not be made");
         Prepare(tex);
-        var t = new RaylibTexture("generated-" + ++made, tex);
+        var t = new RaylibTexture(name, tex);
         loaded.Add(t);
         return t;
     }
@@ -72,16 +74,27 @@ public sealed class RaylibTextureLoader : ITextureLoader, ITextureFactory, IDisp
         Raylib_cs.Raylib.UnloadTexture(t.texture);
     }
 
-    public ITexture? Load(string file)
+    /// <summary>Decodes a picture file to RGBA pixels on the calling thread; needs no window. Null when it is not a picture.</summary>
+    public unsafe DecodedPicture? Decode(string file)
     {
-        CheckThread();
-        var tex = Raylib_cs.Raylib.LoadTexture(file);
-        if (!Raylib_cs.Raylib.IsTextureValid(tex)) return null;
-        Prepare(tex);
-        var t = new RaylibTexture(file, tex);
-        loaded.Add(t);
-        return t;
+        var image = Raylib_cs.Raylib.LoadImage(file);
+        try
+        {
+            if (image.Data == null || image.Width <= 0 || image.Height <= 0) return null;
+            if (image.Format != PixelFormat.UncompressedR8G8B8A8) Raylib_cs.Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+            if (image.Data == null || image.Format != PixelFormat.UncompressedR8G8B8A8) return null;
+            var rgba = new ReadOnlySpan<byte>(image.Data, image.Width * image.Height * 4).ToArray();
+            return new DecodedPicture(file, image.Width, image.Height, rgba);
+        }
+        finally { Raylib_cs.Raylib.UnloadImage(image); }
     }
+
+    /// <summary>Uploads decoded pixels; main thread, once the window is open.</summary>
+    public ITexture? Upload(DecodedPicture picture) =>
+        picture.rgba == null ? null : Make(picture.file, picture.width, picture.height, picture.rgba);
+
+    /// <summary>Decodes and uploads a picture file at once; main thread.</summary>
+    public ITexture? Load(string file) => Decode(file) is { } picture ? Upload(picture) : null;
 
     public void Dispose()
     {

@@ -1,24 +1,58 @@
 namespace Engine.Media;
 
-/// <summary>Turns a picture file into a texture (the backend's part of loading).</summary>
+/// <summary>A picture file read and decoded: its size and, when the backend keeps them, its RGBA pixels.</summary>
+public sealed class DecodedPicture
+{
+    public readonly string file;
+    public readonly int width, height;
+    /// <summary>4 bytes a pixel, rows from the top; null for a backend that knows pictures by their size only.</summary>
+    public readonly byte[]? rgba;
+
+    public DecodedPicture(string file, int width, int height, byte[]? rgba)
+    {
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "picture size must be positive");
+        if (rgba != null && rgba.Length != width * height * 4) throw new ArgumentException($"expected {width * height * 4} bytes of RGBA, got {rgba.Length}", nameof(rgba));
+        this.file = file;
+        this.width = width;
+        this.height = height;
+        this.rgba = rgba;
+    }
+}
+
+/// <summary>
+/// Turns a picture file into a texture (the backend's part of loading), in two steps: the decoding,
+/// which may run on any thread, and the upload, which runs on the frame thread.
+/// </summary>
 public interface ITextureLoader
 {
-    ITexture? Load(string file);
+    /// <summary>Reads and decodes a picture file; null when it is not a picture. Thread-safe.</summary>
+    DecodedPicture? Decode(string file);
+    /// <summary>Makes the texture of a decoded picture; null when the backend cannot. Frame thread only.</summary>
+    ITexture? Upload(DecodedPicture picture);
 }
 
 /// <summary>
 /// Resources from a folder on disk, by path relative to it, with or without the file extension.
-/// Missing or unreadable files give null (logged once), never an exception.
+/// Missing or unreadable files give null (logged once), never an exception. Pictures can be asked for
+/// ahead with <see cref="Prefetch"/>: they are decoded on the thread pool and only uploaded when
+/// loaded, so that building a screen does not wait for the decoding.
 /// </summary>
 public sealed class FileResources : IResources
 {
     static readonly string[] pictureExtensions = { ".png", ".jpg", ".jpeg" };
     static readonly string[] soundExtensions = { ".wav", ".ogg", ".mp3" };
+    /// <summary>Pictures decoded ahead and not yet loaded, at most: a bound on the memory they hold.</summary>
+    public const int MaxPendingPictures = 24;
     readonly string root;
     readonly ITextureLoader textures;
     readonly Dictionary<string, Sprite?> sprites = new();
     readonly Dictionary<string, AudioClip?> clips = new();
     readonly Func<string, AudioClip?> clipLoader;
+    // prefetched pictures by resource path, queued, decoding or decoded; guarded by itself
+    readonly Dictionary<string, PendingPicture> pending = new();
+    readonly Queue<PendingPicture> queue = new();
+    readonly int maxWorkers = Math.Clamp(Environment.ProcessorCount / 2, 1, 2);
+    int workers;
 
     public FileResources(string root, ITextureLoader textures, Func<string, AudioClip?>? clipLoader = null)
     {
@@ -28,6 +62,10 @@ public sealed class FileResources : IResources
     }
 
     public string rootFolder => root;
+
+    /// <summary>How many picture files were decoded (ahead or on loading), for the tests.</summary>
+    public int decodeCount => Volatile.Read(ref decodes);
+    int decodes;
 
     /// <summary>The file for a resource path, or null. Paths never leave the resource folder.</summary>
     public string? Resolve(string path, string[] extensions)
@@ -40,19 +78,110 @@ public sealed class FileResources : IResources
         return null;
     }
 
+    /// <summary>
+    /// Starts decoding a picture on the thread pool, so that a later <see cref="LoadSprite"/> only
+    /// uploads it. Does nothing for a picture loaded, asked for already, or when
+    /// <see cref="MaxPendingPictures"/> are waiting. Errors are logged when the picture is loaded.
+    /// </summary>
+    public void Prefetch(string path)
+    {
+        if (string.IsNullOrEmpty(path)) return;
+        lock (sprites)
+            if (sprites.ContainsKey(path)) return;
+        lock (pending)
+        {
+            if (pending.ContainsKey(path) || pending.Count >= MaxPendingPictures) return;
+            var p = new PendingPicture(path);
+            pending[path] = p;
+            queue.Enqueue(p);
+            if (workers >= maxWorkers) return;
+            workers++;
+        }
+        ThreadPool.UnsafeQueueUserWorkItem(_ => DecodeQueued(), null);
+    }
+
+    void DecodeQueued()
+    {
+        while (true)
+        {
+            PendingPicture p;
+            lock (pending)
+            {
+                if (!queue.TryDequeue(out p!))
+                {
+                    workers--;
+                    return;
+                }
+            }
+            if (p.Claim()) p.Finish(DecodeFile(p.path));
+        }
+    }
+
+    /// <summary>Resolves and decodes one picture; never throws (the error is kept for the log).</summary>
+    DecodeResult DecodeFile(string path)
+    {
+        var file = Resolve(path, pictureExtensions);
+        if (file == null) return new DecodeResult(null, $"Picture '{path}' not found");
+        Interlocked.Increment(ref decodes);
+        try
+        {
+            var picture = textures.Decode(file);
+            return new DecodeResult(picture, picture == null ? $"Picture '{path}' could not be loaded: not a picture" : null);
+        }
+        catch (Exception e) { return new DecodeResult(null, $"Picture '{path}' could not be loaded: {e.Message}"); }
+    }
+
     public Sprite? LoadSprite(string path)
     {
         lock (sprites)
         {
             if (sprites.TryGetValue(path, out var s)) return s;
-            var file = Resolve(path, pictureExtensions);
+            // a decode asked for ahead is used when finished, waited for when under way, run here when still queued
+            PendingPicture? ahead;
+            lock (pending) pending.Remove(path, out ahead);
+            DecodeResult result;
+            if (ahead == null) result = DecodeFile(path);
+            else if (ahead.Claim()) result = ahead.Finish(DecodeFile(path));
+            else result = ahead.Wait();
             ITexture? tex = null;
-            try { tex = file == null ? null : textures.Load(file); }
-            catch (Exception e) { Log.Error($"Picture '{path}' could not be loaded: {e.Message}"); }
-            if (file == null) Log.Error($"Picture '{path}' not found");
+            if (result.picture != null)
+            {
+                try { tex = textures.Upload(result.picture); }
+                catch (Exception e) { Log.Error($"Picture '{path}' could not be loaded: {e.Message}"); }
+            }
+            else if (result.error != null) Log.Error(result.error);
             s = tex == null ? null : new Sprite(tex);
             sprites[path] = s;
             return s;
+        }
+    }
+
+    readonly record struct DecodeResult(DecodedPicture? picture, string? error);
+
+    /// <summary>One picture asked for ahead: decoded once, by a worker or by the frame thread, whichever claims it first.</summary>
+    sealed class PendingPicture
+    {
+        public readonly string path;
+        readonly ManualResetEventSlim done = new(false);
+        DecodeResult result;
+        int claimed;
+
+        public PendingPicture(string path) => this.path = path;
+
+        /// <summary>True for the one caller that is to decode it.</summary>
+        public bool Claim() => Interlocked.Exchange(ref claimed, 1) == 0;
+
+        public DecodeResult Finish(DecodeResult r)
+        {
+            result = r;
+            done.Set();
+            return r;
+        }
+
+        public DecodeResult Wait()
+        {
+            done.Wait();
+            return result;
         }
     }
 

@@ -58,6 +58,8 @@ public interface IResources
 {
     /// <summary>Loads a picture by resource path, with or without extension. Null when missing.</summary>
     Sprite? LoadSprite(string path);
+    /// <summary>Starts decoding a picture ahead, off the frame thread, so that loading it later is quick. Never throws.</summary>
+    void Prefetch(string path);
     /// <summary>Loads a sound by resource path, with or without extension. Null when missing.</summary>
     AudioClip? LoadAudioClip(string path);
     /// <summary>Reads a text resource (for example the shipped wording). Null when missing.</summary>

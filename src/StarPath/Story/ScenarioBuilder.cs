@@ -182,6 +182,7 @@ public class ScenarioBuilder : ChapterPlayer
             default:
                 break;
         }
+        SlidePrefetch.Ahead(world.Resources(), currentChapter, currentSlideId);
     }
 
     // missing pictures leave the element empty; nothing is logged

@@ -1,4 +1,5 @@
 using Engine;
+using Engine.Media;
 using StarPath.Core;
 
 namespace StarPath.Story;
@@ -148,5 +149,6 @@ public class StoryBuilder : ChapterPlayer
                 }
                 break;
         }
+        SlidePrefetch.Ahead(world.Resources(), currentChapter, currentSlideId);
     }
 }

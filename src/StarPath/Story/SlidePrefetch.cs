@@ -1,0 +1,83 @@
+using Engine.Media;
+using StarPath.Core;
+
+namespace StarPath.Story;
+
+/// <summary>
+/// Asks the resources to decode, ahead and off the frame thread, the pictures of the slides that may
+/// show next, so that building a slide only uploads them: the star map asks for a chapter's first
+/// slides, the chapter players for the slides one and two moves ahead of the one shown.
+/// </summary>
+public static class SlidePrefetch
+{
+    /// <summary>How many moves ahead of the shown slide the players look.</summary>
+    public const int MovesAhead = 2;
+
+    /// <summary>A slide's pictures: the background, then the floating images.</summary>
+    public static IEnumerable<string> Pictures(StorySlide s)
+    {
+        if (!string.IsNullOrEmpty(s.bgURL)) yield return s.bgURL;
+        foreach (var image in s.images)
+            if (!string.IsNullOrEmpty(image.imageURL)) yield return image.imageURL;
+    }
+
+    /// <summary>The slides one move can lead to: the link, every option of a score branch, every answer's target.</summary>
+    public static IEnumerable<string> Targets(StorySlide s)
+    {
+        foreach (var option in (s.goToSlide ?? "").Split('|'))
+        {
+            var id = option.Trim();
+            if (id.Length > 0 && id != "END") yield return id;
+        }
+        foreach (var answer in s.answers)
+            if (!string.IsNullOrEmpty(answer.transitionTarget) && answer.transitionTarget != "END") yield return answer.transitionTarget;
+    }
+
+    /// <summary>
+    /// The pictures of the slides within <paramref name="moves"/> moves of <paramref name="from"/>,
+    /// nearest first, without those of <paramref name="from"/> itself unless <paramref name="withFirst"/>.
+    /// </summary>
+    public static List<string> PicturesAhead(StoryChapter chapter, string from, int moves, bool withFirst)
+    {
+        var pictures = new List<string>();
+        var seen = new HashSet<string> { from };
+        var level = new List<string> { from };
+        for (int step = 0; step <= moves && level.Count > 0; step++)
+        {
+            var next = new List<string>();
+            foreach (var id in level)
+            {
+                if (!chapter.slides.TryGetValue(id, out var s)) continue;
+                if (step > 0 || withFirst)
+                    foreach (var p in Pictures(s))
+                        if (!pictures.Contains(p)) pictures.Add(p);
+                foreach (var t in Targets(s))
+                    if (seen.Add(t)) next.Add(t);
+            }
+            level = next;
+        }
+        return pictures;
+    }
+
+    /// <summary>Prefetches the pictures of the slides ahead of the one shown.</summary>
+    public static void Ahead(IResources resources, StoryChapter? chapter, string from)
+    {
+        if (chapter == null) return;
+        foreach (var p in PicturesAhead(chapter, from, MovesAhead, false)) resources.Prefetch(p);
+    }
+
+    /// <summary>
+    /// Prefetches the pictures of a chapter's first slide and the one after, in the band's content, for
+    /// its full and its short version (the player takes the short one when the story is left out).
+    /// </summary>
+    public static void ChapterStart(IResources resources, AgeRange band, int chapterIndex)
+    {
+        var data = DataService.instance;
+        int b = (int)band;
+        if (data == null || b < 0 || b >= data.chapters.Length || data.chapters[b] is not { } chapters || data.firstChapterSlides[b] is not { } first) return;
+        var id = StoryChapterDataHolder.ChapterId(chapterIndex);
+        foreach (var version in new[] { id, id + "_SHORT" })
+            if (first.TryGetValue(version, out var slide) && chapters.TryGetValue(version, out var chapter))
+                foreach (var p in PicturesAhead(chapter, slide, 1, true)) resources.Prefetch(p);
+    }
+}
