@@ -225,8 +225,7 @@ public static class ItemScreenTemplates
         // what the strokes of a touch exercise show and measure, beside the quotation; the column starts
         // level with the title, which for the exercises' short names stays on the form's side
         float columnX = m + cardWidth + Theme.Gap;
-        var (column, replay) = ItemReviewLayout.Column(b, Theme.ReferenceWidth - m - columnX, Theme.ReferenceHeight - HeaderTop - m - T.ButtonHeight - Theme.GapSmall);
-        column.Pos(columnX, -HeaderTop);
+        var (column, replay) = ItemReviewLayout.Column(b, columnX, m + T.ButtonHeight + Theme.GapSmall, m, HeaderTop);
         var layout = root.AddComponent<ItemReviewLayout>();
         layout.formParts = new[] { card.rect };
         layout.formShift = m + cardWidth / 2 - Theme.ReferenceWidth / 2;

@@ -254,6 +254,47 @@ public class StrokeReplayPanelTests
         Assert.True(b.width * panel.fitScale >= v.width - 0.01f || b.height * panel.fitScale >= v.height - 0.01f);
     }
 
+    static (Vector2 min, Vector2 max) ScreenBounds(SceneObject o)
+    {
+        Span<Vector2> c = stackalloc Vector2[4];
+        o.rectTransform.GetWorldCorners(c);
+        Vector2 min = c[0], max = c[0];
+        foreach (var p in c)
+        {
+            min = Vector2.Min(min, p);
+            max = Vector2.Max(max, p);
+        }
+        return (min, max);
+    }
+
+    [Theory]
+    [InlineData(1024, 768)]
+    [InlineData(1600, 900)]
+    [InlineData(1920, 1080)]
+    public void The_column_takes_the_room_the_window_gives_and_the_drawing_is_fitted_again_on_a_resize(int width, int height)
+    {
+        var w = new ItemChainWorld();
+        using var _w = w;
+        w.Item(17).registeredTraces = Strokes();
+        var root = w.Push(ItemScreenTemplates.quotation, 17);
+        w.t.Step(2);
+        var panel = root.sceneObject.FindDeep("StrokeReplay")!.GetComponent<StrokeReplayPanel>()!;
+        float before = panel.fitScale;
+        w.t.backend.screenSize = new Vector2(width, height);
+        w.t.Step(2);
+        var column = ScreenBounds(root.sceneObject.FindDeep("StrokesColumn")!);
+        var form = ScreenBounds(root.sceneObject.FindDeep("Card")!);
+        var confirm = ScreenBounds(root.sceneObject.FindDeep("Confirm")!);
+        // inside the window, right of the form, above the actions
+        Assert.True(column.max.X <= width - 31 && column.min.X >= form.max.X, $"column {column.min}..{column.max}, form {form.max}");
+        Assert.True(column.min.Y >= confirm.max.Y, $"column bottom {column.min.Y}, actions top {confirm.max.Y}");
+        var v = panel.viewport!.rect;
+        var b = panel.shownBounds;
+        Assert.True(b.width * panel.fitScale <= v.width + 0.01f && b.height * panel.fitScale <= v.height + 0.01f);
+        Assert.True(b.width * panel.fitScale >= v.width - 0.01f || b.height * panel.fitScale >= v.height - 0.01f);
+        Assert.NotEqual(before, panel.fitScale);
+    }
+
     static Trace Line(Vector2 from, Vector2 to, float start, float seconds)
     {
         var t = new Trace(start);

@@ -60,8 +60,7 @@ public static class ItemEditScreenTemplate
 
         // the strokes of a touch exercise, replayed and measured, beside the quotation
         const float top = 110, columnX = Theme.Margin + w + Theme.Gap;
-        var (column, replay) = ItemReviewLayout.Column(screen, Theme.ReferenceWidth - Theme.Margin - columnX, Theme.ReferenceHeight - top - Theme.Margin);
-        column.Pos(columnX, -top);
+        var (column, replay) = ItemReviewLayout.Column(screen, columnX, Theme.Margin, Theme.Margin, top);
         var layout = root.AddComponent<ItemReviewLayout>();
         layout.formParts = new[] { card.rect, manual.rect, save.rect };
         layout.formShift = Theme.Margin + w / 2 - Theme.ReferenceWidth / 2;

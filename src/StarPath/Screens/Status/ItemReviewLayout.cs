@@ -55,16 +55,18 @@ public class ItemReviewLayout : Component
     }
 
     /// <summary>
-    /// The column "StrokesColumn" of the given size, anchored by its top-left corner: the replay
-    /// "StrokeReplay" above the measures "StrokeMetrics" in two columns (<paramref name="measuresHeight"/> high).
+    /// The column "StrokesColumn", stretched over its parent with the given insets (so that it takes the
+    /// room the window gives): the replay "StrokeReplay" above the measures "StrokeMetrics" in two
+    /// columns, <paramref name="measuresHeight"/> high, at its bottom.
     /// </summary>
-    public static (UiBuilder column, StrokeReplayPanel replay) Column(UiBuilder parent, float width, float height, float measuresHeight = MeasuresHeight)
+    public static (UiBuilder column, StrokeReplayPanel replay) Column(UiBuilder parent, float left, float bottom, float right, float top, float measuresHeight = MeasuresHeight)
     {
-        float replayHeight = height - measuresHeight - Theme.GapSmall;
-        var column = parent.Child("StrokesColumn").Anchor(0, 1).Pivot(0, 1).Size(width, height);
-        var replay = StrokeReplayPanel.Build(column, "StrokeReplay", width, replayHeight).Anchor(0, 1).Pivot(0, 1).Pos(0, 0);
+        var column = parent.Child("StrokesColumn").Stretch(left, bottom, right, top);
+        // built at the reference size, then stretched: the panels lay themselves out from their edges
+        float width = Theme.ReferenceWidth - left - right, height = Theme.ReferenceHeight - top - bottom;
+        var replay = StrokeReplayPanel.Build(column, "StrokeReplay", width, height - measuresHeight - Theme.GapSmall).Stretch(0, measuresHeight + Theme.GapSmall, 0, 0);
         StrokeMetricsPanel.Build(column, "StrokeMetrics", width, measuresHeight, columns: 2)
-            .Anchor(0, 1).Pivot(0, 1).Pos(0, -(replayHeight + Theme.GapSmall));
+            .Anchors(new(0, 0), new(1, 0)).Pivot(0.5f, 0).Pos(0, 0).Size(0, measuresHeight);
         return (column, replay.Get<StrokeReplayPanel>());
     }
 

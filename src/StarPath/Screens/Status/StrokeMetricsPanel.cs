@@ -25,6 +25,8 @@ public class StrokeMetricsPanel : Component
     public Text? valuesText2;
     /// <summary>The panel's own content, hidden for items without an exercise.</summary>
     public SceneObject? content;
+    /// <summary>Whether the labels take their short wording ("ui.replay.metric." + key) where there is one.</summary>
+    public bool shortLabels;
     /// <summary>The item shown; found among the ancestors when not set.</summary>
     public ItemDataHolder? itemDataHolder;
 
@@ -46,7 +48,7 @@ public class StrokeMetricsPanel : Component
         bool exercise = SessionReport.ExerciseItems.Contains(number);
         content?.SetActive(exercise);
         if (!exercise) return;
-        var (labels, values) = Lines(number, item.registeredTraces, Scale(), WordingService.Translate);
+        var (labels, values) = Lines(number, item.registeredTraces, Scale(), WordingService.Translate, shortLabels);
         if (labelsText2 != null && valuesText2 != null)
         {
             var l = labels.Split('\n');
@@ -70,9 +72,10 @@ public class StrokeMetricsPanel : Component
     }
 
     /// <summary>The labels and the values, one measure a line, for an item's strokes.</summary>
-    public static (string labels, string values) Lines(int itemNumber, List<Trace>? traces, MetricScale scale, Func<string, string?> translate)
+    public static (string labels, string values) Lines(int itemNumber, List<Trace>? traces, MetricScale scale, Func<string, string?> translate, bool shortLabels = false)
     {
         string T(string key) => translate(key) ?? key;
+        string? Known(string key) => translate(key) is { } t && t != WordingService.MissingKeyText(key) ? t : null;
         var patient = new PatientData { sessions = new[] { new SessionData() } };
         patient.sessions[0].items[itemNumber - 1].registeredTraces = traces;
         var report = SessionReport.Build(patient, 0, scale, Array.Empty<int>(), itemNumber == 22 ? ExerciseTemplates.TargetZones() : null, translate);
@@ -82,13 +85,16 @@ public class StrokeMetricsPanel : Component
         var values = new List<string>();
         foreach (var m in metrics)
         {
-            labels.Add(T(SessionReport.MetricLabelKey(m.key)));
+            labels.Add((shortLabels ? Known(ShortLabelKey(m.key)) : null) ?? T(SessionReport.MetricLabelKey(m.key)));
             values.Add(m.key == "direction"
                 ? T(m.value > 0 ? "ui.report.counterclockwise" : m.value < 0 ? "ui.report.clockwise" : "ui.report.none")
                 : Format(m.value) + (m.unit.Length > 0 ? " " + m.unit : ""));
         }
         return (string.Join("\n", labels), string.Join("\n", values));
     }
+
+    /// <summary>The wording key of a measure's short label, for the compact two-column panel.</summary>
+    public static string ShortLabelKey(string key) => "ui.replay.metric." + key;
 
     static string Format(double v) =>
         v == Math.Floor(v) && Math.Abs(v) < 1e6 ? v.ToString("0", CultureInfo.CurrentCulture) : v.ToString("0.##", CultureInfo.CurrentCulture);
@@ -105,26 +111,42 @@ public class StrokeMetricsPanel : Component
         var content = card;
         float p = Theme.Padding;
         content.KitText("Title", "ui.report.measures", KitTextStyle.Section).At(p, p).Size(width - 2 * p, 28);
-        float column = columns >= 2 ? (width - 3 * p) / 2 : width - 2 * p;
-        // the labels take the larger share; the values are short numbers with their unit
-        float share = columns >= 2 ? 0.6f : 0.58f;
-        (Text labels, Text values) Pair(string suffix, float x)
+        (Text labels, Text values) first, second = default;
+        if (columns >= 2)
         {
-            var labels = content.KitText("Labels" + suffix, "", KitTextStyle.Caption, translate: false)
-                .At(x, p + 36).Size(column * share, height - 52 - p);
-            var values = content.KitText("Values" + suffix, "", KitTextStyle.Caption, translate: false, alignment: TextAlignment.TopRight, color: Theme.Therapist.ink)
-                .At(x + column * share, p + 36).Size(column * (1 - share), height - 52 - p);
-            // side by side, a long label may run under a short value and a long value under a short
-            // label: each stays on one line, so that labels and values keep in step
-            if (columns >= 2)
+            // two pairs of columns sharing the card's width, each its values in a fixed width on the right;
+            // side by side, a long label may run under a short value: each stays on one line, so that
+            // labels and values keep in step
+            (Text, Text) Pair(string suffix, float from, float to)
             {
+                const float valueWidth = 110;
+                var labels = content.KitText("Labels" + suffix, "", KitTextStyle.Caption, translate: false)
+                    .Anchors(new(from, 0), new(to, 1)).Pivot(0, 1);
+                labels.rect.offsetMin = new(from <= 0 ? p : p / 2, p);
+                labels.rect.offsetMax = new(-(to >= 1 ? p : p / 2) - valueWidth, -(p + 36));
+                var values = content.KitText("Values" + suffix, "", KitTextStyle.Caption, translate: false, alignment: TextAlignment.TopRight, color: Theme.Therapist.ink)
+                    .Anchors(new(to, 0), new(to, 1)).Pivot(1, 1);
+                // the card's padding on its outer edge, half of it between the two pairs
+                float inset = to >= 1 ? p : p / 2;
+                values.rect.offsetMin = new(-inset - valueWidth, p);
+                values.rect.offsetMax = new(-inset, -(p + 36));
                 labels.Get<Text>().wordWrap = false;
                 values.Get<Text>().wordWrap = false;
+                return (labels.Get<Text>(), values.Get<Text>());
             }
-            return (labels.Get<Text>(), values.Get<Text>());
+            first = Pair("", 0, 0.5f);
+            second = Pair("2", 0.5f, 1);
         }
-        var first = Pair("", p);
-        var second = columns >= 2 ? Pair("2", 2 * p + column) : default;
+        else
+        {
+            // the labels take the larger share; the values are short numbers with their unit
+            float column = width - 2 * p, share = 0.58f;
+            var labels = content.KitText("Labels", "", KitTextStyle.Caption, translate: false)
+                .At(p, p + 36).Size(column * share, height - 52 - p);
+            var values = content.KitText("Values", "", KitTextStyle.Caption, translate: false, alignment: TextAlignment.TopRight, color: Theme.Therapist.ink)
+                .At(p + column * share, p + 36).Size(column * (1 - share), height - 52 - p);
+            first = (labels.Get<Text>(), values.Get<Text>());
+        }
         root.obj.AddComponent<StrokeMetricsPanel>(c =>
         {
             c.labelsText = first.labels;
@@ -132,6 +154,7 @@ public class StrokeMetricsPanel : Component
             c.labelsText2 = second.labels;
             c.valuesText2 = second.values;
             c.content = card.obj;
+            c.shortLabels = columns >= 2;
         });
         return root;
     }

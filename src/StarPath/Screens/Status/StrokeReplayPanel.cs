@@ -33,6 +33,8 @@ public class StrokeReplayPanel : Component
     public const float StepShare = 0.05f;
     /// <summary>Width of the replayed strokes on the screen, layer units, whatever the fitting scale.</summary>
     public const float StrokeWidth = 3.5f;
+    /// <summary>Width of the title on the controls' row; the title gives way to the controls on a narrow panel.</summary>
+    public const float TitleWidth = 170;
 
     public TraceRegister? register;
     /// <summary>The area the drawing is fitted into (clipped).</summary>
@@ -54,6 +56,9 @@ public class StrokeReplayPanel : Component
     public Text? legendMinText;
     public Text? legendMaxText;
     public ItemDataHolder? itemDataHolder;
+    public SceneObject? title;
+    /// <summary>The panel width from which the title shows beside the time and the pace chips.</summary>
+    public float titleRoom;
 
     public int speedIndex = 2;
     public bool colourBySpeed;
@@ -76,6 +81,7 @@ public class StrokeReplayPanel : Component
     SceneObject? reference;
     ScreenRoot? screen;
     int shownTraces = -1, shownPoints = -1;
+    Vector2 fittedSize;
     float duration;
     bool playing;
 
@@ -156,6 +162,9 @@ public class StrokeReplayPanel : Component
                 if (input.GetKeyDown(Key.Down)) SetSpeed(speedIndex - 1);
             }
         }
+        // the window's size changes the viewport's: the drawing is fitted again
+        if (viewport != null && viewport.rect.size != fittedSize) Fit();
+        if (title != null && content?.rectTransformOrNull is { } card) title.SetActive(card.rect.width >= titleRoom);
         // a replay that reached the end stops there, held on the whole drawing
         if (playing && !register.retracing) Pause();
         ShowState();
@@ -352,6 +361,7 @@ public class StrokeReplayPanel : Component
         float margin = 0.04f * Math.Max(x1 - x0, y1 - y0);
         shownBounds = new DrawingRect(x0 - margin, y0 - margin, x1 - x0 + 2 * margin, y1 - y0 + 2 * margin);
         var v = viewport.rect;
+        fittedSize = v.size;
         fitScale = Math.Min(v.width / shownBounds.width, v.height / shownBounds.height);
         if (!float.IsFinite(fitScale) || fitScale <= 0) fitScale = 1;
         var centre = new Vector2(shownBounds.x + shownBounds.width / 2, shownBounds.y + shownBounds.height / 2);
@@ -414,21 +424,22 @@ public class StrokeReplayPanel : Component
         float p = Theme.Padding, row = T.ButtonHeight;
         var root = parent.Child(name).Size(width, height);
         var card = root.Card("Card", width, height).Stretch();
-        card.KitText("Title", "ui.replay.title", KitTextStyle.Section, alignment: TextAlignment.MiddleLeft).At(p, p).Size(width - 2 * p - Speeds.Length * 62 - 136, row);
+        var title = card.KitText("Title", "ui.replay.title", KitTextStyle.Section, alignment: TextAlignment.MiddleLeft).At(p, p).Size(TitleWidth, row);
 
         // the moment and the length of the recording, then the pace chips, on the title's row, right-aligned
-        const float timeWidth = 120;
+        const float timeWidth = 120, chip = 58;
         var group = card.obj.AddComponent<ToggleGroup>();
         var toggles = new Toggle[Speeds.Length];
-        const float chip = 58;
-        float x = width - p - Speeds.Length * (chip + 4) + 4;
+        float chips = Speeds.Length * (chip + 4) - 4;
         for (int k = 0; k < Speeds.Length; k++)
         {
             var label = Speeds[k].ToString("0.##", CultureInfo.CurrentCulture) + "×";
-            toggles[k] = card.KitChip("Speed" + k, label, chip, group, translate: false).At(x + k * (chip + 4), p).Get<Toggle>();
+            toggles[k] = card.KitChip("Speed" + k, label, chip, group, translate: false)
+                .Anchor(1, 1).Pivot(1, 1).Pos(-(p + (Speeds.Length - 1 - k) * (chip + 4)), -p).Get<Toggle>();
         }
         var time = card.KitText("Time", "", KitTextStyle.Body, alignment: TextAlignment.MiddleRight, color: T.inkMuted, translate: false)
-            .At(x - Theme.GapSmall - timeWidth, p).Size(timeWidth, row);
+            .Anchor(1, 1).Pivot(1, 1).Pos(-(p + chips + Theme.GapSmall), -p).Size(timeWidth, row);
+        float titleRoom = p + TitleWidth + Theme.GapSmall + timeWidth + Theme.GapSmall + chips + p;
 
         // the viewport, clipped, over the exercise's background
         float inset = p + row + 8;
@@ -507,6 +518,8 @@ public class StrokeReplayPanel : Component
             c.legendBar = barLine.Get<LineDrawer>();
             c.legendMinText = min.Get<Text>();
             c.legendMaxText = max.Get<Text>();
+            c.title = title.obj;
+            c.titleRoom = titleRoom;
         });
         return root;
     }
