@@ -310,6 +310,25 @@ public class SaveServiceTests : ServiceTestBase
         Assert.Equal(4, save.savesWaiting);
     }
 
+    /// <summary>A service that ends (the application quitting) first lets the saves under way reach the disk.</summary>
+    [Fact]
+    public void A_save_asked_just_before_the_service_ends_is_on_disk_when_it_has_ended()
+    {
+        var (tw, _, save) = StartServices(CoreTestServer.UnreachableUrl());
+        var patient = StarPath.Tests.Core.Fixtures.BenchPatient.Create(6);
+        patient.sessions![0].comment = "last";
+        save.currentPatient = patient;
+        string cryptoString = save.cryptoString;
+        save.SavePatientData();
+        tw.world.Destroy(save.sceneObject);
+
+        var cipher = new RecordCipher(cryptoString);
+        var content = new LocalSaveFile(dataFolder).Read(cipher);
+        Assert.NotNull(content);
+        Assert.Equal("last", cipher.DecryptPatientData(content.Value.pendingData)!.sessions![0].comment);
+        Assert.False(File.Exists(SaveFilePath + ".tmp"));
+    }
+
     [Fact]
     public void FailureOfAnUploadDoesNotOverwriteANewerSave()
     {

@@ -237,9 +237,11 @@ public class SaveService : Component
     /// <summary>Whether the save file may be deleted: no text waits, none is being written.</summary>
     bool NothingToKeep => !HasPending && Volatile.Read(ref writesUnderWay) == 0;
 
-    /// <summary>Writes the local save file (synchronously, despite the name).</summary>
+    /// <summary>Writes the local save file (synchronously, despite the name), after the saves under way.</summary>
     public void SaveDataThreaded(string path, string cryptedData)
     {
+        // the save thread may be writing the same file: this write comes after it, never at the same time
+        WaitForSaves();
         var target = file != null && path == file.FilePath ? file
             : new LocalSaveFile(Path.GetDirectoryName(path) ?? ".", Path.GetFileName(path));
         target.Write(uuid, patientUid, cryptedData);
