@@ -209,6 +209,9 @@ public class SessionRoadTests : ServicesTest, IClassFixture<ContentServer>
 
             // meanwhile another tablet saves an earlier session of this patient; searched again, the record
             // in use is the server's, with that session
+            // (once this tablet has nothing left to send, so that the two uploads do not cross)
+            Assert.True(d.Wait(() => SaveService.instance!.savesWaiting == 0 && SaveService.instance.uploadState == UploadState.Idle),
+                "this tablet still sends: " + SaveService.instance!.uploadState);
             earlier = PeerAddsEarlierSession();
             d.TypeInto("Search/Code", code, clear: true);
             Assert.True(d.Wait(() => SaveService.instance!.currentPatient?.sessions is { Length: 1 } && found.activeInHierarchy
