@@ -235,7 +235,7 @@ static class SlideChangeFrames
         string each = string.Join(", ", chapters.Select(c => c.Count == 0 ? "-" : c.Max().ToString("F1", System.Globalization.CultureInfo.InvariantCulture)));
         double longest = frames.Max();
         Console.WriteLine($"{what}: {slidesShown} slides shown in {frames.Count} frames, median {Median(frames):F3} ms ({Median(frames) / emptyMedian:F1}x the empty frame), " +
-            $"longest {longest:F3} ms ({longest / emptyMedian:F1}x the empty frame; {longest / Frame60:P0} of a 60 fps frame); longest per chapter (ms): {each}; " +
+            $"longest {longest:F3} ms ({longest / emptyMedian:F1}x the empty frame; {longest / Frame60:P0} of a 60 fps frame), {frames.Count(f => f > Frame60)} frames over a 60 fps frame; longest per chapter (ms): {each}; " +
             $"at: {string.Join(", ", notes.TakeLast(chapters.Count))}");
         return longest;
     }
@@ -289,9 +289,11 @@ static class SlideChangeFrames
     static StoryScenes.Scene Open(AgeRange band, Template screen, int chapterIndex, out ChapterPlayer player)
     {
         var scene = StoryScenes.Chapter(band, screen, chapterIndex, out player, firstFrames: 0, resources: Resources());
+        // chosen for their story, so that the scenario player shows its slides (and their pictures) too
+        if (!scene.session.IsStorySelected(chapterIndex)) scene.session.AddToArray(chapterIndex);
         if (prefetch)
         {
-            SlidePrefetch.ChapterStart(scene.t.backend.resources, band, chapterIndex);
+            SlidePrefetch.ChapterStart(scene.t.backend.resources, band, chapterIndex, withStory: true);
             Thread.Sleep(MapTime);
         }
         return scene;

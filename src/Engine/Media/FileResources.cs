@@ -86,16 +86,20 @@ public sealed class FileResources : IResources
     public void Prefetch(string path)
     {
         if (string.IsNullOrEmpty(path)) return;
+        // the sprites' lock is held until the picture is queued: a load between the check and the queueing
+        // would otherwise decode it and leave a second decode queued behind it
         lock (sprites)
-            if (sprites.ContainsKey(path)) return;
-        lock (pending)
         {
-            if (pending.ContainsKey(path) || pending.Count >= MaxPendingPictures) return;
-            var p = new PendingPicture(path);
-            pending[path] = p;
-            queue.Enqueue(p);
-            if (workers >= maxWorkers) return;
-            workers++;
+            if (sprites.ContainsKey(path)) return;
+            lock (pending)
+            {
+                if (pending.ContainsKey(path) || pending.Count >= MaxPendingPictures) return;
+                var p = new PendingPicture(path);
+                pending[path] = p;
+                queue.Enqueue(p);
+                if (workers >= maxWorkers) return;
+                workers++;
+            }
         }
         ThreadPool.UnsafeQueueUserWorkItem(_ => DecodeQueued(), null);
     }

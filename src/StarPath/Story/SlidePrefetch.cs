@@ -67,17 +67,18 @@ public static class SlidePrefetch
     }
 
     /// <summary>
-    /// Prefetches the pictures of a chapter's first slide and the one after, in the band's content, for
-    /// its full and its short version (the player takes the short one when the story is left out).
+    /// Prefetches the pictures of a chapter's first slide and the one after, in the band's content: of
+    /// its full version when it is played with its story, else of its short version when it has one
+    /// (the story player plays that one with its story; the rest of a chapter without story shows no pictures).
     /// </summary>
-    public static void ChapterStart(IResources resources, AgeRange band, int chapterIndex)
+    public static void ChapterStart(IResources resources, AgeRange band, int chapterIndex, bool withStory)
     {
         var data = DataService.instance;
         int b = (int)band;
         if (data == null || b < 0 || b >= data.chapters.Length || data.chapters[b] is not { } chapters || data.firstChapterSlides[b] is not { } first) return;
         var id = StoryChapterDataHolder.ChapterId(chapterIndex);
-        foreach (var version in new[] { id, id + "_SHORT" })
-            if (first.TryGetValue(version, out var slide) && chapters.TryGetValue(version, out var chapter))
-                foreach (var p in PicturesAhead(chapter, slide, 1, true)) resources.Prefetch(p);
+        var version = withStory ? id : id + "_SHORT";
+        if (first.TryGetValue(version, out var slide) && chapters.TryGetValue(version, out var chapter))
+            foreach (var p in PicturesAhead(chapter, slide, 1, true)) resources.Prefetch(p);
     }
 }

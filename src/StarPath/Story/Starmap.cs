@@ -134,7 +134,7 @@ public class Starmap : Component
         UpdateStoriesCount();
         // the chosen chapters' first pictures are decoded while the map shows
         foreach (var planet in planets)
-            if (s.IsStorySelected(planet)) SlidePrefetch.ChapterStart(world.Resources(), s.ageRange, planet);
+            if (s.IsStorySelected(planet)) SlidePrefetch.ChapterStart(world.Resources(), s.ageRange, planet, s.storyEnabled);
         if (s.ageRange == AgeRange.Under6 || s.storiesSelectionFinished || s.storiesCount == 0) StartSession();
         if (!s.storyEnabled) s.storiesSelectionFinished = false;
         if (music != null) MusicController.instance?.PlayMusic(music);
@@ -257,7 +257,7 @@ public class Starmap : Component
     {
         if (planetIndex < 0 || planetIndex >= planetButtons.Length || planetButtons[planetIndex] is not { } planet) return;
         var s = session!;
-        SlidePrefetch.ChapterStart(world.Resources(), s.ageRange, planet.chapterIndex);
+        SlidePrefetch.ChapterStart(world.Resources(), s.ageRange, planet.chapterIndex, s.storyEnabled && s.IsStorySelected(planet.chapterIndex));
         if (planetClickSource != null)
         {
             planetClickSource.clip = planetsConfig.Clip(planet.chapterIndex);

@@ -91,27 +91,34 @@ public class SlidePrefetchTests
     public void The_star_map_asks_for_the_first_pictures_of_the_chosen_chapters_and_of_a_selected_planet()
     {
         using var f = new StarmapFixture();
-        var s = f.NewSession(AgeRange.Under11, 2, 1, 2, 3, 4, 5, 6, 7, 8, 9, 10);
+        // chapters 1, 2 and 3 (indices); the story of chapter 1 is chosen, chapter 2 has a short version
+        var items = Enumerable.Range(0, 32).Where(i => StarPath.App.Config.DemoTables.Planets[i] is 1 or 2 or 3).Select(i => i + 1).ToArray();
+        var s = f.NewSession(AgeRange.Under11, 2, items);
         s.introFinished = true;
+        s.storyEnabled = true;
         s.selectedStories = new[] { 1 };
         var resources = new RecordingResources(f.test.backend.resources);
         f.test.backend.resources = resources;
         var map = f.Open();
         var content = DataService.instance!;
-        string FirstBackground(int chapter)
-        {
-            var id = StoryChapterDataHolder.ChapterId(chapter);
-            return content.chapters[(int)AgeRange.Under11][id].slides[content.firstChapterSlides[(int)AgeRange.Under11][id]].bgURL;
-        }
+        string FirstBackground(string chapterId) =>
+            content.chapters[(int)AgeRange.Under11][chapterId].slides[content.firstChapterSlides[(int)AgeRange.Under11][chapterId]].bgURL;
+        bool Asked(string chapterId) => resources.calls.Contains(("prefetch", FirstBackground(chapterId)));
 
-        var others = map.planets.Where(c => c != 1).ToList();
-        Assert.Contains(1, map.planets);
-        Assert.True(others.Count >= 1);
-        Assert.Contains(("prefetch", FirstBackground(1)), resources.calls);
-        foreach (var c in others) Assert.DoesNotContain(("prefetch", FirstBackground(c)), resources.calls);
+        Assert.Equal(new[] { 1, 2, 3 }, map.planets);
+        Assert.True(Asked("C_02"));
+        Assert.False(Asked("C_03") || Asked("C_03_SHORT") || Asked("C_04"));
 
-        int slot = map.planets.IndexOf(others[0]);
+        // a planet whose story is not chosen plays its short version: that one is asked for
+        int slot = map.planets.IndexOf(2);
         map.OnPlanetSelected(slot, map.planetButtons[slot]!.planetId);
-        Assert.Contains(("prefetch", FirstBackground(others[0])), resources.calls);
+        Assert.True(Asked("C_03_SHORT"));
+        slot = map.planets.IndexOf(3);
+        map.OnPlanetSelected(slot, map.planetButtons[slot]!.planetId);
+        Assert.False(Asked("C_04"));
+        // chosen now: its full version is asked for
+        s.selectedStories = new[] { 1, 3 };
+        map.OnPlanetSelected(slot, map.planetButtons[slot]!.planetId);
+        Assert.True(Asked("C_04"));
     }
 }

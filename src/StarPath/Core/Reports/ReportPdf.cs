@@ -242,11 +242,13 @@ public static class ReportPdf
         gfx.DrawString(TrendChart.Format(max, "", inv), small, brush, new XRect(box.X, plot.Y - 1, left - 3, 10), XStringFormats.TopRight);
         gfx.DrawString(TrendChart.Format(min, "", inv), small, brush, new XRect(box.X, plot.Bottom - 9, left - 3, 10), XStringFormats.TopRight);
         int n = trends.sessions.Count;
-        foreach (int k in TrendChart.DateLabels(n, maxDates))
+        // as many dates as fit (about 40 points each): the first from the axis's start, the last ending at its end
+        foreach (int k in TrendChart.DateLabels(n, Math.Min(maxDates, Math.Max(2, (int)(plot.Width / 40)))))
         {
             double x = plot.X + TrendChart.X(k, n, (float)plot.Width);
-            var format = k == 0 && n > 1 ? XStringFormats.TopLeft : k == n - 1 && n > 1 ? XStringFormats.TopRight : XStringFormats.TopCenter;
-            double bx = format == XStringFormats.TopLeft ? x : format == XStringFormats.TopRight ? x - 60 : x - 30;
+            int side = n > 1 && k == 0 ? 0 : n > 1 && k == n - 1 ? 2 : 1;
+            var format = side == 0 ? XStringFormats.TopLeft : side == 2 ? XStringFormats.TopRight : XStringFormats.TopCenter;
+            double bx = side == 0 ? x : side == 2 ? x - 60 : x - 30;
             gfx.DrawString(trends.sessions[k].ShortDateText, small, brush, new XRect(bx, plot.Bottom + 1, 60, 10), format);
         }
         var pts = TrendChart.Positions(s, n, (float)plot.Width, (float)plot.Height)
