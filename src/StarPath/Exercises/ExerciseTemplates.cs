@@ -283,24 +283,6 @@ public static class ExerciseTemplates
         return new Vector2(-((GridColumns - 1) * dx) / 2 + column * dx, ((GridRows - 1) * dy) / 2 - row * dy);
     }
 
-    /// <summary>
-    /// The targets' zones in exercise 22's drawing space (the sheet's local space), in grid order: the
-    /// inner square of <see cref="TargetInner"/> counts as precise, the whole target as reached.
-    /// </summary>
-    public static TargetZone[] TargetZones()
-    {
-        var zones = new TargetZone[GridRows * GridColumns];
-        for (int row = 0; row < GridRows; row++)
-            for (int col = 0; col < GridColumns; col++)
-            {
-                var c = TargetPosition(col, row);
-                zones[row * GridColumns + col] = new TargetZone(
-                    new DrawingRect(c.X - TargetInner / 2, c.Y - TargetInner / 2, TargetInner, TargetInner),
-                    new DrawingRect(c.X - TargetSize / 2, c.Y - TargetSize / 2, TargetSize, TargetSize));
-            }
-        return zones;
-    }
-
     static void Build22(SceneObject root)
     {
         var b = Root(root, "Exercise22");

@@ -19,11 +19,11 @@ public static class Exercise22Targets
             for (int col = 0; col < ExerciseTemplates.GridColumns; col++)
             {
                 var c = ExerciseTemplates.TargetPosition(col, row);
-                zones[row * ExerciseTemplates.GridColumns + col] = new TargetZone(Square(c, ExerciseTemplates.TargetInner), Square(c, ExerciseTemplates.TargetSize));
+                zones[row * ExerciseTemplates.GridColumns + col] = new TargetZone(Disc(c, ExerciseTemplates.TargetInner), Disc(c, ExerciseTemplates.TargetSize));
             }
         return zones;
     }
 
-    // the zones are discs, as the exercise's rounded hit areas are
-    static DrawingRect Square(Vector2 centre, float size) => new(centre.X - size / 2, centre.Y - size / 2, size, size, size / 2);
+    // the zones are discs (a square with its corner radius at half its side), as the exercise's hit areas are
+    static DrawingRect Disc(Vector2 centre, float size) => new(centre.X - size / 2, centre.Y - size / 2, size, size, size / 2);
 }

@@ -78,7 +78,7 @@ public class StrokeMetricsPanel : Component
         string? Known(string key) => translate(key) is { } t && t != WordingService.MissingKeyText(key) ? t : null;
         var patient = new PatientData { sessions = new[] { new SessionData() } };
         patient.sessions[0].items[itemNumber - 1].registeredTraces = traces;
-        var report = SessionReport.Build(patient, 0, scale, Array.Empty<int>(), itemNumber == 22 ? ExerciseTemplates.TargetZones() : null, translate);
+        var report = SessionReport.Build(patient, 0, scale, Array.Empty<int>(), itemNumber == 22 ? Exercise22Targets.Zones() : null, translate);
         var metrics = report.items[itemNumber - 1].metrics;
         if (metrics.Count == 0) return (T("ui.report.notenough"), "");
         var labels = new List<string>();

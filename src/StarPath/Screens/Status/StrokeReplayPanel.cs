@@ -115,7 +115,7 @@ public class StrokeReplayPanel : Component
         if (exerciseNumber == 22)
         {
             // the targets are marked again as the replay reaches them, by the rule of the measures
-            zones = ExerciseTemplates.TargetZones();
+            zones = Exercise22Targets.Zones();
             targetStates = new byte[zones.Length];
             register.onRetraceStart += ResetTargets;
             register.onPointRetraced += MarkTargets;
