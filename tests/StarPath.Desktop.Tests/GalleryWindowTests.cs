@@ -139,6 +139,6 @@ public class GalleryWindowTests
         Assert.DoesNotContain("Gallery click 4", log);
         Assert.Contains("Gallery button pressed 1", log);
         Assert.DoesNotContain("Gallery button pressed 2", log);
-        Assert.Contains("Gallery name submitted (3 characters)", log);
+        Assert.True(log.Contains("Gallery name submitted (3 characters)"), log);
     }
 }

@@ -207,6 +207,16 @@ public class SessionRoadTests : ServicesTest, IClassFixture<ContentServer>
             Assert.True(d.Wait(() => found.activeInHierarchy && found.GetComponent<Engine.Ui.Text>()!.text == code),
                 "the patient was not found: " + found.GetComponent<Engine.Ui.Text>()!.text);
 
+            // meanwhile another tablet saves an earlier session of this patient; searched again, the record
+            // in use is the server's, with that session
+            // (once this tablet has nothing left to send, so that the two uploads do not cross)
+            Assert.True(d.Wait(() => SaveService.instance!.savesWaiting == 0 && SaveService.instance.uploadState == UploadState.Idle),
+                "this tablet still sends: " + SaveService.instance!.uploadState);
+            earlier = PeerAddsEarlierSession();
+            d.TypeInto("Search/Code", code, clear: true);
+            Assert.True(d.Wait(() => SaveService.instance!.currentPatient?.sessions is { Length: 1 } && found.activeInHierarchy
+                && found.GetComponent<Engine.Ui.Text>()!.text == code), "the search again did not bring the earlier session");
+
             // the session setup: age band, scale form, stories
             d.Click("Search/NewSession");
             d.ExpectStack("login,home,sessionsetup", "the session setup");
@@ -263,6 +273,32 @@ public class SessionRoadTests : ServicesTest, IClassFixture<ContentServer>
                 "saves still waiting: " + SaveService.instance!.savesWaiting);
         }
 
+        string earlier = "";
+
+        /// <summary>As another tablet of the care service: finds the patient, adds a session of last year, uploads the record; gives the session's JSON.</summary>
+        string PeerAddsEarlierSession()
+        {
+            using var http = new HttpClient { BaseAddress = new Uri(serverUrl + "/") };
+            string credential, patientUuid;
+            using (var doc = Post(http, "service/login", ("login", ServerOptions.DefaultDemoLogin), ("password", ServerOptions.DefaultDemoPassword)))
+                credential = doc.RootElement.GetProperty("data").GetProperty("userUuid").GetString()!;
+            var cipher = new RecordCipher(RecordCipher.DefaultCryptoString);
+            PatientData record;
+            using (var doc = Post(http, "service/searchPatient", ("userUuid", credential), ("patientNum", code)))
+            {
+                var data = doc.RootElement.GetProperty("data");
+                patientUuid = data.GetProperty("uuid").GetString()!;
+                Assert.True(cipher.TryDecrypt(data.GetProperty("progression").GetString(), out var r, out string reason), reason);
+                record = r!;
+            }
+            var old = new SessionData { day = 12, month = 6, year = DateTime.Now.Year - 1, ageRange = AgeRange.Under6, quotationType = QuotationType.ZEP20, comment = "séance précédente" };
+            old.items[0].activated = old.items[0].quoted = old.items[0].finished = true;
+            old.items[0].quote = 2;
+            record.sessions = [old];
+            using (Post(http, "service/savePatientProgression", ("userUuid", credential), ("patientUuid", patientUuid), ("progression", cipher.EncryptPatientData(record)))) { }
+            return RecordJson.Serialize(old);
+        }
+
         /// <summary>What the server holds, asked as a peer: the record, decrypted with the record key, and the exports' CSV.</summary>
         public void CheckServer()
         {
@@ -278,7 +314,10 @@ public class SessionRoadTests : ServicesTest, IClassFixture<ContentServer>
                 record = r!;
             }
             Assert.Equal(code, StarPath.Screens.PatientCode.Of(record));
-            var s = Assert.Single(record.sessions!);
+            // the session played first, the earlier one after it as the other tablet left it
+            Assert.Equal(2, record.sessions!.Length);
+            Assert.Equal(earlier, RecordJson.Serialize(record.sessions[1]));
+            var s = record.sessions[0];
             Assert.Equal(plan.band, s.ageRange);
             Assert.Equal(plan.form, s.quotationType);
             Assert.Equal(DateTime.Now.Day, s.day);

@@ -206,6 +206,10 @@ public class PatientScreensTests : TherapistScreensTest, IClassFixture<ContentSe
         WaitSearch(panel);
         int sent = panel.requestsSent;
 
+        // the new patients' saves are written on the save thread and uploaded; a held answer would
+        // otherwise hold their upload too, and the search waits for uploads
+        Assert.True(WaitReal(tw, () => SaveService.instance!.savesWaiting == 0 && !SaveService.instance.IsSendingData), "the uploads did not end");
+
         // JK's search is sent and its answer held back; meanwhile the code becomes LM's
         relay.holdAnswers = true;
         TypeInto(panel.inputField!, "JK444555");

@@ -108,9 +108,10 @@ public static class PatientFileScreenTemplate
         b.KitText("Title", "", KitTextStyle.Body, translate: false).At(100, 8).Size(ItemRowWidth - 110, 22).obj.AddComponent<ItemRowTitle>();
         display.commentText = b.KitText("Comment", "", KitTextStyle.Caption, translate: false).At(100, 32).Size(ItemRowWidth - 220, 30).Get<Text>();
         display.maxCommentLength = 60;
-        var outside = b.Child("Outside").At(ItemRowWidth - 118, 30).Size(112, 30);
-        outside.KitText("Marker", "ui.review.outside", KitTextStyle.Caption, color: T.warning, alignment: TextAlignment.MiddleLeft).At(0, 0).Size(112, 14);
-        var include = outside.KitCheck("Include", "ui.review.include", 112).At(0, 12);
+        // the marker on the title's line, the check box under it with room between them
+        var outside = b.Child("Outside").At(ItemRowWidth - 118, 6).Size(112, 52);
+        outside.KitText("Marker", "ui.review.outside", KitTextStyle.Caption, color: T.warning, alignment: TextAlignment.MiddleLeft).At(0, 0).Size(112, 16);
+        var include = outside.KitCheck("Include", "ui.review.include", 112).At(0, 28);
         include.Get<RectTransform>().sizeDelta = new Vector2(112, 20);
         display.zep20Version = outside.obj;
         display.enabledToggle = include.Get<Toggle>();
