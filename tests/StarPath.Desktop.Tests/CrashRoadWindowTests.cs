@@ -11,6 +11,7 @@ namespace StarPath.Desktop.Tests;
 /// save left behind, the relaunch played neither the introduction nor a finished planet again, and the
 /// server ends with the whole session as it was played.
 /// </summary>
+[Collection(DrivenWindowCollection.Name)]
 public class CrashRoadWindowTests : IDisposable
 {
     readonly string dir = Directory.CreateTempSubdirectory("starpath-crash-").FullName;

@@ -5,6 +5,7 @@ using StarPath.Core;
 namespace StarPath.Desktop.Tests;
 
 /// <summary>The free-drawing exercise driven in the real window with the real pointer.</summary>
+[Collection(DrivenWindowCollection.Name)]
 public class ExerciseWindowTests
 {
     [WindowInputFact]

@@ -7,6 +7,7 @@ namespace StarPath.Desktop.Tests;
 /// Runs the real executable in a window with --screenshot and checks the picture: its size, the gallery
 /// drawn where its layout says, and accented letters drawn as themselves rather than as "?".
 /// </summary>
+[Collection(DrivenWindowCollection.Name)]
 public class GalleryWindowTests
 {
     static (int, int, int) Rgb(Engine.Rendering.Color c) => ((int)(c.r * 255), (int)(c.g * 255), (int)(c.b * 255));

@@ -8,6 +8,7 @@ namespace StarPath.Desktop.Tests;
 /// Tab, a click), creates a patient and opens its session setup, checking the screenshots of the
 /// sign-in, the home screen and the setup. Controls are found by the application's own list of them (F11).
 /// </summary>
+[Collection(DrivenWindowCollection.Name)]
 public class TherapistWindowTests
 {
     static (int, int, int) Rgb(Engine.Rendering.Color c) => ((int)MathF.Round(c.r * 255), (int)MathF.Round(c.g * 255), (int)MathF.Round(c.b * 255));

@@ -8,6 +8,7 @@ namespace StarPath.Desktop.Tests;
 /// sign-in to the export) on this build, then checks every screenshot it wrote is a drawn screen and
 /// that the embedded server holds the exported session with the scores the tour gave.
 /// </summary>
+[Collection(DrivenWindowCollection.Name)]
 public class TourWindowTests : IDisposable
 {
     readonly string dir = Directory.CreateTempSubdirectory("starpath-tour-").FullName;

@@ -10,6 +10,7 @@ namespace StarPath.Desktop.Tests;
 /// one (forced). The optional popup offers Later and closes with it; the forced one offers only the
 /// update and stays, Escape or not, over a sign-in that cannot be reached.
 /// </summary>
+[Collection(DrivenWindowCollection.Name)]
 public class VersionPopupWindowTests : IDisposable
 {
     readonly string dir = Directory.CreateTempSubdirectory("starpath-version-").FullName;

@@ -293,3 +293,14 @@ public sealed class Screenshot
         return -1;
     }
 }
+
+/// <summary>
+/// The tests that drive a real window with synthetic mouse and keys (xdotool) run one after the other and
+/// alone, after the others: their scripts wait for the window by the clock, and a window starved of the
+/// processor by other tests' windows misses clicks and keys.
+/// </summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class DrivenWindowCollection
+{
+    public const string Name = "Driven windows";
+}
