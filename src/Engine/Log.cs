@@ -42,7 +42,7 @@ public static class Log
 
     public sealed class LogCapture : IDisposable
     {
-        readonly int thread;
+        volatile int thread;
         readonly List<Line> lines = new();
         readonly Action<Line> listener;
 
@@ -52,6 +52,9 @@ public static class Log
             listener = l => { if (l.threadId == this.thread) lock (lines) lines.Add(l); };
             AddListener(listener);
         }
+
+        /// <summary>Captures from now on the lines of the calling thread (a test that went on on another thread after an await).</summary>
+        public void FollowThisThread() => thread = Environment.CurrentManagedThreadId;
 
         public IReadOnlyList<Line> Lines { get { lock (lines) return lines.ToArray(); } }
         public IEnumerable<string> Infos => Lines.Where(l => l.level == Level.Info).Select(l => l.text);

@@ -1,29 +1,41 @@
 using Engine;
+using Engine.Net;
 using StarPath.Server;
 
 namespace StarPath.Desktop;
 
 /// <summary>
 /// The web service run in-process on 127.0.0.1 when no server address is given: a SQLite file in the
-/// data folder and the demo account. It starts on a pool thread, so the first frame never waits.
+/// data folder and the demo account. It starts on a pool thread, so the window never waits for it;
+/// requests to it are held until it listens.
 /// </summary>
 public sealed class EmbeddedServer : IDisposable
 {
+    readonly Task<string> picking;
     readonly Task<RunningServer?> starting;
     readonly CancellationTokenSource stop = new();
+    // ends with the start, whatever its outcome; requests are held on it from the moment the port is picked
+    readonly TaskCompletionSource started = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    string? movedTo;
 
-    /// <summary>The address the application uses.</summary>
-    public string baseUrl { get; private set; }
+    /// <summary>The address the application uses (known as soon as a free port is picked, before the server listens).</summary>
+    public string baseUrl => movedTo ?? picking.GetAwaiter().GetResult();
 
     /// <summary>Completes once the server listens, or failed to start (then logged).</summary>
-    public Task ready => starting;
+    public Task ready => started.Task;
 
     public EmbeddedServer(string dataFolder)
     {
-        int port = ServerHost.FreeLoopbackPort();
-        baseUrl = $"http://127.0.0.1:{port}";
+        picking = Task.Run(() =>
+        {
+            string url = $"http://127.0.0.1:{ServerHost.FreeLoopbackPort()}";
+            WebRequest.HoldUntil(url, started.Task);
+            return url;
+        });
         starting = Task.Run(async () =>
         {
+            string url = await picking;
+            int port = new Uri(url).Port;
             try
             {
                 return await ServerHost.StartAsync(ServerOptions.Embedded(dataFolder, port), stop.Token);
@@ -33,7 +45,7 @@ public sealed class EmbeddedServer : IDisposable
                 // the port was taken between picking and binding it: take any free one
                 Log.Error($"Embedded server could not use port {port} ({e.Message}); trying another");
                 var server = await ServerHost.StartAsync(ServerOptions.Embedded(dataFolder), stop.Token);
-                baseUrl = server.BaseUrl;
+                movedTo = server.BaseUrl;
                 return server;
             }
             catch (Exception e) when (e is not OperationCanceledException)
@@ -42,6 +54,7 @@ public sealed class EmbeddedServer : IDisposable
                 return null;
             }
         });
+        starting.ContinueWith(_ => started.TrySetResult(), TaskScheduler.Default);
     }
 
     public void Dispose()

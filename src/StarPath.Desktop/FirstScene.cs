@@ -23,8 +23,9 @@ public static class FirstScene
 
     /// <summary>
     /// Runs, off the main thread while the window opens, the first use of what the first scene needs
-    /// without a window: the loading of its assemblies and its type set-up, so that the first frame does
-    /// not wait for them.
+    /// without a window: the loading of its assemblies, its type set-up and the compiling of the engine's
+    /// code (the frame step, layout, text and drawing that every frame runs), so that the first frame
+    /// does not wait for them.
     /// </summary>
     public static void Warm()
     {
@@ -34,12 +35,40 @@ public static class FirstScene
             System.Runtime.CompilerServices.RuntimeHelpers.RunClassConstructor(typeof(Theme).TypeHandle);
             _ = AppScene.ExercisesConfiguration();
             _ = System.Text.Json.JsonDocument.Parse("{\"a\":[1.5,\"b\"]}");
+            // only the engine: compiling the application's and the server's code as well took longer
+            // than the window takes to open and held the frame thread back
+            Compile(typeof(World).Assembly, typeof(Engine.Raylib.RaylibBackend).Assembly);
         }
         catch (Exception e)
         {
             // only a head start: the first scene does the same work again if this failed
             Log.Error($"Start-up preparation failed: {e.Message}");
         }
+    }
+
+    /// <summary>Compiles every method of the assemblies that has a body of its own and no open type parameter, on a few pool threads.</summary>
+    static void Compile(params System.Reflection.Assembly[] assemblies)
+    {
+        const System.Reflection.BindingFlags declared = System.Reflection.BindingFlags.DeclaredOnly | System.Reflection.BindingFlags.Instance
+            | System.Reflection.BindingFlags.Static | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic;
+        var methods = new List<RuntimeMethodHandle>();
+        foreach (var assembly in assemblies)
+            foreach (var type in assembly.GetTypes())
+            {
+                if (type.ContainsGenericParameters) continue;
+                foreach (var m in type.GetMethods(declared))
+                    if (!m.IsAbstract && !m.ContainsGenericParameters && m.GetMethodBody() != null) methods.Add(m.MethodHandle);
+                foreach (var c in type.GetConstructors(declared))
+                    if (c.GetMethodBody() != null) methods.Add(c.MethodHandle);
+            }
+        var parallel = new ParallelOptions { MaxDegreeOfParallelism = Math.Clamp(Environment.ProcessorCount / 2, 1, 4) };
+        Parallel.ForEach(methods, parallel, handle =>
+        {
+            // a method the runtime cannot prepare ahead (say, one that needs a type loaded later) is
+            // compiled at its first call as usual
+            try { System.Runtime.CompilerServices.RuntimeHelpers.PrepareMethod(handle); }
+            catch (Exception e) when (e is ArgumentException or TypeLoadException or BadImageFormatException or InvalidOperationException or NotSupportedException) { }
+        });
     }
 
     /// <summary>Whether the services the first screen relies on are ready: content received and the version checked.</summary>
@@ -76,17 +105,24 @@ public static class FirstScene
             AppScene.Build(world, options);
             return null;
         }
-        // A splash shows at once; the application comes once the embedded server listens (it takes a
-        // few hundred milliseconds), so that the services' first requests (content, version) find it.
-        // A server that fails to start still gets the application, whose services then retry.
+        // A splash shows in the first frame and the application comes in the next one, whether or not
+        // the embedded server listens yet: it takes a few hundred milliseconds to start, and the services'
+        // first requests (content, version) are held until it does. A server that fails to start still
+        // gets the application, whose services then retry.
         embedded ??= new EmbeddedServer(world.backend.platform.persistentDataPath);
-        Log.Info($"Embedded server at {embedded.baseUrl}");
         var splash = Splash(world);
-        embedded.ready.ContinueWith(_ => world.Post(() =>
+        // posted from the first frame step, so that it runs in the second one
+        world.Post(() => world.Post(() =>
         {
             world.Destroy(splash);
             options.serverPath = embedded.baseUrl;
+            Log.Info($"Embedded server at {options.serverPath}");
             AppScene.Build(world, options);
+        }));
+        // the rare server that had to take another port than the one given to the application
+        embedded.ready.ContinueWith(_ => world.Post(() =>
+        {
+            if (DataService.instance is { } data && data.domain != embedded.baseUrl) data.buildConfig.buildConfig.serverPath = embedded.baseUrl;
         }), TaskScheduler.Default);
         return embedded;
     }

@@ -29,7 +29,7 @@ public static class Program
         // what does not need the window starts while the window is being created: the embedded server
         // (the start screen's state comes from it) and the first use of the code the first scene runs
         var embedded = FirstScene.NeedsEmbeddedServer(settings) ? new EmbeddedServer(settings.dataDir!) : null;
-        var warm = Task.Run(FirstScene.Warm);
+        _ = Task.Run(FirstScene.Warm);
         // Raylib itself also answers F12 with a "screenshotNNN.png" in the folder that is current when the
         // window opens: make that the data folder's screenshots, with ours, rather than wherever the
         // executable was started
@@ -54,7 +54,7 @@ public static class Program
             embedded?.Dispose();
             return 1;
         }
-        warm.Wait();
+        // the preparation is not waited for: what it has not compiled yet the frame thread compiles itself
         using (backend) return Run(backend, settings, embedded);
     }
 

@@ -24,7 +24,11 @@ public static class ServerHost
     public static async Task<RunningServer> StartAsync(ServerOptions o, CancellationToken ct = default)
     {
         var paths = ResolvedPaths.From(o);
-        var builder = WebApplication.CreateBuilder(new WebApplicationOptions
+        // the content document is built from its sources while the host and the store are set up
+        var contentBuilt = Task.Run(() => ContentCache.Build(paths.ContentDir), ct);
+        // the slim host: what the service uses without the defaults it does not (hosting start-up
+        // assemblies, static web assets, IIS, the debug and event-log providers), which start slowly
+        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
         {
             Args = [],
             ApplicationName = typeof(ServerHost).Assembly.GetName().Name,
@@ -52,6 +56,8 @@ public static class ServerHost
             k.Limits.RequestHeadersTimeout = TimeSpan.FromSeconds(30);
             if (o.Certificate is { } cert) k.ConfigureHttpsDefaults(h => h.ServerCertificate = cert);
         });
+        // https addresses among the given ones need the HTTPS set-up the slim host leaves out
+        if (o.Certificate is not null) builder.WebHost.UseKestrelHttpsConfiguration();
         builder.Services.Configure<FormOptions>(f =>
         {
             f.ValueLengthLimit = (int)Math.Min(int.MaxValue, largest);
@@ -61,17 +67,20 @@ public static class ServerHost
 
         var store = Store.Open(o);
         WebApplication? app = null;
+        Task? storeReady = null;
         try
         {
-            await store.InitializeAsync(ct);
+            // the store's schema is prepared while the host is built
+            storeReady = Task.Run(() => store.InitializeAsync(ct), ct);
             app = builder.Build();
+            await storeReady;
             var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger(LogCategory);
             log.LogInformation("Storage: {Engine}", store.EngineName);
 
             if (o.SeedDemo) await SeedDemoAsync(store, o, log);
 
             var content = new ContentCache(paths.ContentDir, log);
-            await content.RebuildAsync();
+            content.Adopt(await contentBuilt);
             var limiter = new AttemptLimiter(o.AttemptsPerWindow, o.AttemptWindow);
 
             if (ForwardedHeaders(o) is { } forwarded) app.UseForwardedHeaders(forwarded);
@@ -79,7 +88,7 @@ public static class ServerHost
             app.Use(Errors(log));
             new ServiceEndpoints(store, o, paths, content, limiter, log).Map(app);
             // every unknown path, also one that looks like a file name, gets the envelope
-            app.MapFallback("{**path}", () => Envelope.Refuse(ErrorKeys.NotFound, StatusCodes.Status404NotFound));
+            app.MapFallback("{**path}", ServiceEndpoints.Run(_ => Envelope.Refuse(ErrorKeys.NotFound, StatusCodes.Status404NotFound)));
 
             await app.StartAsync(ct);
             var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses.ToList() ?? [];
@@ -89,6 +98,8 @@ public static class ServerHost
         catch
         {
             if (app is not null) await app.DisposeAsync();
+            // the store is closed only once its preparation has ended, whatever its outcome
+            if (storeReady is not null) await Task.WhenAny(storeReady);
             await store.DisposeAsync();
             throw;
         }

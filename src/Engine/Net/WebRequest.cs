@@ -69,6 +69,31 @@ public sealed class WebRequest : IDisposable, IYieldInstruction
         Timeout = Timeout.InfiniteTimeSpan, // each request has its own timeout
     };
 
+    // requests to a server that is still starting (base address -> the moment it listens)
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<string, Task> holds = new(StringComparer.OrdinalIgnoreCase);
+
+    /// <summary>
+    /// Holds every request to an address under <paramref name="baseUrl"/> until <paramref name="ready"/>
+    /// ends (whatever its outcome): a server started in this process can be given to the application
+    /// before it listens, and its first requests wait for it instead of failing. A held request keeps
+    /// its timeouts and can be aborted.
+    /// </summary>
+    public static void HoldUntil(string baseUrl, Task ready)
+    {
+        ArgumentNullException.ThrowIfNull(ready);
+        string prefix = baseUrl.TrimEnd('/') + "/";
+        holds[prefix] = ready;
+        ready.ContinueWith(_ => ((ICollection<KeyValuePair<string, Task>>)holds).Remove(new(prefix, ready)), TaskScheduler.Default);
+    }
+
+    static Task? HoldOf(string url)
+    {
+        if (holds.IsEmpty) return null;
+        foreach (var (prefix, ready) in holds)
+            if (!ready.IsCompleted && (url + "/").StartsWith(prefix, StringComparison.OrdinalIgnoreCase)) return ready;
+        return null;
+    }
+
     readonly CancellationTokenSource cancel = new();
     WebRequestOperation? operation;
     bool aborted;
@@ -206,6 +231,8 @@ public sealed class WebRequest : IDisposable, IYieldInstruction
         using var linked = CancellationTokenSource.CreateLinkedTokenSource(cancel.Token, timer.Token, idleTimer.Token);
         try
         {
+            if (HoldOf(url) is { } hold)
+                await Task.WhenAny(hold).WaitAsync(linked.Token).ConfigureAwait(false);
             using var response = await client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, linked.Token).ConfigureAwait(false);
             Progress();
             outcome.code = (long)response.StatusCode;

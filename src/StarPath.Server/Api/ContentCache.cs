@@ -29,21 +29,43 @@ internal sealed class ContentCache
         await _rebuild.WaitAsync();
         try
         {
-            string document = ContentDocumentBuilder.Build(_contentDir);
-            if (JsonNode.Parse(document) is not JsonObject root || root["data"] is not JsonArray)
-                throw new InvalidDataException("the content document is not an object with a data array");
-            _envelope = System.Text.Encoding.UTF8.GetBytes("{\"success\":true,\"data\":" + document + "}");
-            _log.LogInformation("Content document built from {Dir} ({Bytes} bytes)", _contentDir, document.Length);
-            return true;
-        }
-        catch (Exception e)
-        {
-            _log.LogError("Content document could not be built from {Dir}: {Error}", _contentDir, e.Message);
-            return false;
+            return Adopt(Build(_contentDir));
         }
         finally
         {
             _rebuild.Release();
         }
+    }
+
+    /// <summary>The getData body built from the content sources, or why it could not be built.</summary>
+    internal readonly record struct Built(byte[]? envelope, int documentLength, string? error);
+
+    /// <summary>Builds the getData body from the sources; touches no cache, so it may run before one exists.</summary>
+    internal static Built Build(string contentDir)
+    {
+        try
+        {
+            string document = ContentDocumentBuilder.Build(contentDir);
+            if (JsonNode.Parse(document) is not JsonObject root || root["data"] is not JsonArray)
+                throw new InvalidDataException("the content document is not an object with a data array");
+            return new Built(System.Text.Encoding.UTF8.GetBytes("{\"success\":true,\"data\":" + document + "}"), document.Length, null);
+        }
+        catch (Exception e)
+        {
+            return new Built(null, 0, e.Message);
+        }
+    }
+
+    /// <summary>Serves a built document from now on; a failed build keeps the one served before.</summary>
+    public bool Adopt(Built built)
+    {
+        if (built.envelope is null)
+        {
+            _log.LogError("Content document could not be built from {Dir}: {Error}", _contentDir, built.error);
+            return false;
+        }
+        _envelope = built.envelope;
+        _log.LogInformation("Content document built from {Dir} ({Bytes} bytes)", _contentDir, built.documentLength);
+        return true;
     }
 }

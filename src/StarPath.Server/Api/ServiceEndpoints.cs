@@ -37,24 +37,35 @@ internal sealed class ServiceEndpoints
 
     public void Map(IEndpointRouteBuilder app)
     {
-        app.MapPost("/service/login", (Delegate)Login);
-        app.MapPost("/service/updatePassword", (Delegate)UpdatePassword);
-        app.MapPost("/service/resetPassword", (Delegate)ResetPassword);
-        app.MapPost("/service/confirmPasswordReset", (Delegate)ConfirmPasswordReset);
-        app.MapPost("/service/updateEmail", (Delegate)UpdateEmail);
-        app.MapPost("/service/addPatient", (Delegate)AddPatient);
-        app.MapPost("/service/searchPatient", (Delegate)SearchPatient);
-        app.MapPost("/service/savePatientProgression", (Delegate)SavePatientProgression);
-        app.MapPost("/service/exportSession", (Delegate)ExportSession);
-        app.MapPost("/service/downloadExports", (Delegate)DownloadExports);
-        app.MapPost("/service/logEvent", (Delegate)LogEvent);
-        app.MapGet("/service/getData", (Delegate)GetData);
-        app.MapGet("/utils/convert/importGSheetWording/{id:int}", (int id) => Reimport("wording"));
-        app.MapGet("/utils/convert/importGSheetData/{id:int}", (int id) => Reimport("data"));
-        app.MapGet("/service/getVersion", (Delegate)GetVersion);
-        app.MapGet("/data/Manuel/{**name}", (Delegate)GetManual);
-        app.MapGet("/health", () => Envelope.Ok());
+        app.MapPost("/service/login", Run(Login));
+        app.MapPost("/service/updatePassword", Run(UpdatePassword));
+        app.MapPost("/service/resetPassword", Run(ResetPassword));
+        app.MapPost("/service/confirmPasswordReset", Run(ConfirmPasswordReset));
+        app.MapPost("/service/updateEmail", Run(UpdateEmail));
+        app.MapPost("/service/addPatient", Run(AddPatient));
+        app.MapPost("/service/searchPatient", Run(SearchPatient));
+        app.MapPost("/service/savePatientProgression", Run(SavePatientProgression));
+        app.MapPost("/service/exportSession", Run(ExportSession));
+        app.MapPost("/service/downloadExports", Run(DownloadExports));
+        app.MapPost("/service/logEvent", Run(LogEvent));
+        app.MapGet("/service/getData", Run(_ => GetData()));
+        app.MapGet("/utils/convert/importGSheetWording/{id:int}", Run(_ => Reimport("wording")));
+        app.MapGet("/utils/convert/importGSheetData/{id:int}", Run(_ => Reimport("data")));
+        app.MapGet("/service/getVersion", Run(_ => GetVersion()));
+        app.MapGet("/data/Manuel/{**name}", Run(ctx => GetManual(ctx.Request.RouteValues["name"] as string)));
+        app.MapGet("/health", Run(_ => Envelope.Ok()));
     }
+
+    /// <summary>
+    /// A handler as a plain request delegate: the framework then uses it as it is, instead of generating
+    /// and compiling a binding for it when the first request arrives (which cost the first request to
+    /// the service about a hundred milliseconds). Every handler reads what it needs from the context.
+    /// </summary>
+    internal static RequestDelegate Run(Func<HttpContext, Task<IResult>> handler) =>
+        async ctx => await (await handler(ctx)).ExecuteAsync(ctx);
+
+    internal static RequestDelegate Run(Func<HttpContext, IResult> handler) =>
+        ctx => handler(ctx).ExecuteAsync(ctx);
 
     // ---- helpers ----
 

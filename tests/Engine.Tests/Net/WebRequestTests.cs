@@ -214,4 +214,43 @@ public class WebRequestTests : IClassFixture<LoopbackServer>
         Assert.Throws<ArgumentException>(() => WebRequest.Get("file:///etc/passwd").SendWebRequest(t.world));
         Assert.ThrowsAny<UriFormatException>(() => WebRequest.Get("not an address").SendWebRequest(t.world));
     }
+
+    [Fact]
+    public void Requests_under_a_held_address_wait_until_it_is_released_others_go_at_once()
+    {
+        using var t = new TestWorld();
+        server.files["held.pdf"] = LoopbackServer.binary;
+        var release = new TaskCompletionSource();
+        var neverReleased = new TaskCompletionSource();
+        WebRequest.HoldUntil(server.baseUrl + "/files/", release.Task);
+        WebRequest.HoldUntil(server.baseUrl + "/slow-hello", neverReleased.Task);
+
+        using var held = WebRequest.Get(server.baseUrl + "/files/held.pdf");
+        using var aborted = WebRequest.Get(server.baseUrl + "/slow-hello");
+        held.SendWebRequest(t.world);
+        aborted.SendWebRequest(t.world);
+        // an address outside the held ones is answered while the others wait
+        using var free = Run(t, WebRequest.Get(server.baseUrl + "/hello"));
+        Assert.Equal(WebRequestResult.Success, free.result);
+        Assert.False(t.StepUntilReal(() => held.isDone || aborted.isDone, TimeSpan.FromMilliseconds(400)));
+
+        aborted.Abort();
+        Assert.True(t.StepUntilReal(() => aborted.isDone, wait));
+        Assert.Equal(WebRequestResult.ConnectionError, aborted.result);
+        Assert.Equal("Request aborted", aborted.error);
+        Assert.False(held.isDone);
+
+        release.SetResult();
+        Assert.True(t.StepUntilReal(() => held.isDone, wait));
+        Assert.Equal(WebRequestResult.Success, held.result);
+        Assert.Equal(LoopbackServer.binary, held.downloadHandler.data);
+
+        // once released, the address is no longer held; a failed start releases as well
+        var failed = new TaskCompletionSource();
+        WebRequest.HoldUntil(server.baseUrl + "/bytes", failed.Task);
+        failed.SetException(new IOException("the server could not start"));
+        using var after = Run(t, WebRequest.Get(server.baseUrl + "/bytes"));
+        Assert.Equal(WebRequestResult.Success, after.result);
+        neverReleased.SetResult();
+    }
 }

@@ -40,6 +40,8 @@ public class ContentDownloadTests : ServicesTest, IClassFixture<ContentServer>
         var folder = Directory.CreateTempSubdirectory("starpath-late-server-").FullName;
         await using (var late = await ContentServer.StartServerAsync(folder, port))
         {
+            // the test may go on on another thread after the await, where the world's frames then run
+            log.FollowThisThread();
             Assert.True(WaitReal(tw, () => { Failed(int.MaxValue); return data.dataReceived; }, 30));
         }
         Directory.Delete(folder, true);

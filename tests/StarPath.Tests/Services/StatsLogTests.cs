@@ -93,6 +93,8 @@ public class StatsLogTests : ServicesTest, IClassFixture<ContentServer>
         var folder = Directory.CreateTempSubdirectory("starpath-late-server-").FullName;
         await using (var late = await ContentServer.StartServerAsync(folder, port))
         {
+            // the test may go on on another thread after the await, where the world's frames then run
+            log.FollowThisThread();
             Assert.True(WaitReal(tw, () => log.Infos.Contains("Stats Log sent"), 60));
             var stored = Stored(late, service);
             Assert.Equal(DataService.MaxStatsBatchEvents, stored.Count);
