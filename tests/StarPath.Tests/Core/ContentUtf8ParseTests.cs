@@ -7,8 +7,9 @@ using StarPath.Core;
 namespace StarPath.Tests.Core;
 
 /// <summary>
-/// The one-pass parse of the document's UTF-8 text gives what the parse of the parsed document
-/// gives, tables and logged errors alike, on the rules' documents and on a large one.
+/// The one-pass parse of the document's UTF-8 text, and the parse of a node tree, give what the parse
+/// of the parsed document gives, tables and logged errors alike, on the rules' documents, on the demo
+/// content as the server builds it and on a large generated one.
 /// </summary>
 public class ContentUtf8ParseTests
 {
@@ -20,6 +21,7 @@ public class ContentUtf8ParseTests
     public static TheoryData<string, string> Documents() => new()
     {
         { "the fixture", File.ReadAllText(FixturePath()) },
+        { "the demo content as the server builds it", StarPath.Server.Content.ContentDocumentBuilder.Build(Path.Combine(RepoRoot(), "content")) },
         { "a large generated document", Large() },
         { "no data", "{}" },
         { "data not an array", "{\"data\":{}}" },
@@ -41,6 +43,13 @@ public class ContentUtf8ParseTests
         { "lists as objects, elements of other kinds", "{\"data\":[{\"chapters\":[{\"id\":\"c\"},5,\"x\"],\"slides\":[{\"id\":\"s\",\"chapterId\":\"c\",\"texts\":{\"a\":{\"content\":\"A\"},\"a\":{\"content\":\"A2\"},\"b\":3},\"images\":[{\"imageURL\":\"u\",\"anchorType\":\"top\",\"timers\":\"1|2\"},null],\"answers\":{\"x\":{\"transitionTarget\":\"t\",\"content\":\"k\"}}},7,[1]],\"rewards\":[]}]}" },
         { "empty data", "{\"data\":[]}" },
     };
+
+    static string RepoRoot([CallerFilePath] string here = "")
+    {
+        var dir = new DirectoryInfo(Path.GetDirectoryName(here)!);
+        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "StarPath.sln"))) dir = dir.Parent;
+        return dir?.FullName ?? throw new InvalidOperationException("repository root not found");
+    }
 
     static string Large()
     {
@@ -76,15 +85,27 @@ public class ContentUtf8ParseTests
         return (ok, Dump(t), log.Errors.ToArray());
     }
 
+    static (bool ok, string tables, string[] errors) ByTree(string text)
+    {
+        var t = new ContentTables();
+        using var log = Log.Capture();
+        bool ok = t.ParseJSONData(System.Text.Json.Nodes.JsonNode.Parse(text));
+        return (ok, Dump(t), log.Errors.ToArray());
+    }
+
     [Theory]
     [MemberData(nameof(Documents))]
     public void The_text_gives_the_tables_and_errors_of_the_parsed_document(string what, string text)
     {
         var expected = ByDocument(text);
-        var got = ByText(text);
-        Assert.True(expected.ok == got.ok, what);
-        Assert.Equal(expected.errors, got.errors);
-        Assert.Equal(expected.tables, got.tables);
+        // a node tree holding a lone surrogate cannot be written out as text: the tree path refuses it whole
+        var paths = what.Contains("lone surrogate") ? new[] { ByText(text) } : new[] { ByText(text), ByTree(text) };
+        foreach (var got in paths)
+        {
+            Assert.True(expected.ok == got.ok, what);
+            Assert.Equal(expected.errors, got.errors);
+            Assert.Equal(expected.tables, got.tables);
+        }
     }
 
     [Theory]

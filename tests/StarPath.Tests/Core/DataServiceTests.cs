@@ -1,3 +1,4 @@
+using System.Text;
 using System.Text.Json.Nodes;
 using Engine;
 using Engine.Platform;
@@ -109,6 +110,46 @@ public class DataServiceTests : ServiceTestBase
         var (_, data, _) = StartServices(CoreTestServer.UnreachableUrl());
         Assert.True(data.ParseJSONData(JsonNode.Parse(
             "{\"data\":[{\"chapters\":[{\"id\":\"C_00\"}],\"slides\":[{\"id\":\"S_1\",\"chapterId\":\"C_00\"}],\"rewards\":[]}]}")));
+        Assert.Equal("S_1", data.firstChapterSlides[0]["C_00"]);
+    }
+
+    const string Envelope = "{\"success\":true,\"data\":{\"data\":[{\"chapters\":[{\"id\":\"C_00\",\"name\":\"é\"}],"
+        + "\"slides\":[{\"id\":\"S_1\",\"chapterId\":\"C_00\"}],\"rewards\":[]}],\"wordings\":{\"wordings\":{\"k\":\"WORD\"}}}}";
+
+    public static TheoryData<string, byte[], string?> Answers()
+    {
+        byte[] utf8 = Encoding.UTF8.GetBytes(Envelope);
+        byte[] word = Encoding.UTF8.GetBytes("WORD");
+        int at = utf8.AsSpan().IndexOf(word);
+        // one byte that is no UTF-8 inside the wording text
+        byte[] broken = [.. utf8[..at], 0xFF, .. utf8[(at + 1)..]];
+        return new()
+        {
+            { "the body as the server sends it", utf8, "WORD" },
+            { "a body led by a byte-order mark", [0xEF, 0xBB, 0xBF, .. utf8], "WORD" },
+            { "a body that is not UTF-8, read as its decoded text", broken, "\uFFFDORD" },
+            { "no data", Encoding.UTF8.GetBytes("{\"success\":true}"), null },
+            { "data that is no object", Encoding.UTF8.GetBytes("{\"data\":[1]}"), null },
+            { "a body that is not JSON", Encoding.UTF8.GetBytes("<html>"), null },
+        };
+    }
+
+    [Theory]
+    [MemberData(nameof(Answers))]
+    public void AnswerBodyGivesTheDocumentAndTheTables(string what, byte[] body, string? word)
+    {
+        var (_, data, _) = StartServices(CoreTestServer.UnreachableUrl());
+        var document = data.ReadDocument(body);
+        Assert.True((word != null) == (document != null), what);
+        Assert.Same(document, data.jsonData);
+        Assert.Equal(word != null, data.dataReceived);
+        if (word == null)
+        {
+            Assert.Empty(data.chapters);
+            return;
+        }
+        Assert.Equal(word, (string?)document!["wordings"]!["wordings"]!["k"]);
+        Assert.Equal("é", data.chapters[0]["C_00"].name);
         Assert.Equal("S_1", data.firstChapterSlides[0]["C_00"]);
     }
 }

@@ -1,15 +1,18 @@
 using Engine;
+using System.Buffers.Binary;
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
+using System.Text.Unicode;
 
 namespace StarPath.Core;
 
 /// <summary>
 /// The content tables built in one forward pass of a UTF-8 reader over the document's text, with the
-/// rules of the element path: each property name is matched once as it is read; a value is only
-/// turned into a text once it is known to be the one that counts (of a key given twice, the later);
-/// the slides are grouped by chapter once their set is read.
+/// rules of the element path: each property name is matched once, in place, as it is read; each record
+/// is built as its object is read (of a key given twice the later value counts, as it is assigned last);
+/// the slides are grouped by chapter once their set is read. Texts that repeat (chapter ids, anchors,
+/// colours, picture paths, and slide ids across the sets) are made once per document.
 /// </summary>
 public sealed partial class ContentTables
 {
@@ -26,57 +29,98 @@ public sealed partial class ContentTables
         {
             return ParseUtf8(utf8Document);
         }
-        catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException or DecoderFallbackException)
+        catch (JsonException e)
         {
             Log.Error("Content document rejected: it cannot be read (" + e.Message + ")");
             return false;
         }
+        catch (Exception e) when (e is InvalidOperationException or DecoderFallbackException or FormatException)
+        {
+            // A text that cannot be decoded (bytes that are not UTF-8, an escaped lone surrogate). Whether it
+            // counts (a key given again later replaces it) and what is reported are the parsed document's
+            // rules: only broken content comes here, so it is read again that way.
+            return ParseAsDocument(utf8Document);
+        }
     }
 
-    /// <summary>A value as read: its kind and where its token lies in the text (decoded only when used).</summary>
-    struct Scalar
+    bool ParseAsDocument(ReadOnlySpan<byte> text)
     {
-        public JsonTokenType kind;
-        public int start, length;
-        public bool escaped;
+        JsonDocument doc;
+        try
+        {
+            doc = JsonDocument.Parse(text.ToArray());
+        }
+        catch (JsonException e)
+        {
+            Log.Error("Content document rejected: it cannot be read (" + e.Message + ")");
+            return false;
+        }
+        using (doc) return ParseJSONData(doc.RootElement);
     }
 
-    sealed class SetRead
+    /// <summary>One set's tables, with what is logged about it once the document is accepted.</summary>
+    sealed class SetTables
     {
-        public List<Scalar[]>? chapters, rewards;
-        public List<SlideRead>? slides;
+        public readonly Dictionary<string, StoryChapter> chapters;
+        public readonly Dictionary<string, string> firstSlides;
+        public readonly List<CardConfig> cards;
+        public bool noChapters, noSlides, noRewards;
+        public List<string>? duplicateIds;
+
+        public SetTables(int chapterCount, List<CardConfig>? rewards)
+        {
+            chapters = new Dictionary<string, StoryChapter>(chapterCount);
+            firstSlides = new Dictionary<string, string>(chapterCount);
+            cards = rewards ?? new List<CardConfig>();
+        }
     }
 
-    sealed class SlideRead
+    /// <summary>The slides of one kept chapter id, while a set is grouped.</summary>
+    sealed class ChapterGroup(StoryChapter chapter)
     {
-        public readonly Scalar[] fields = new Scalar[SlideNames.Length];
-        public List<Scalar[]>? texts, images, answers;
+        public StoryChapter chapter = chapter;
+        public int count;
+        public string? first;
+        public List<int>? exercises;
     }
 
+    delegate T ElementReader<T>(ref Utf8JsonReader r, Reading reading);
+
+    static readonly byte[][] SetNames = ["chapters"u8.ToArray(), "slides"u8.ToArray(), "rewards"u8.ToArray()];
     static readonly byte[][] ChapterNames = ["id"u8.ToArray(), "name"u8.ToArray(), "description"u8.ToArray(), "zepType"u8.ToArray(), "planetImageUrl"u8.ToArray()];
-    static readonly byte[][] SlideNames = ["id"u8.ToArray(), "chapterId"u8.ToArray(), "audio"u8.ToArray(), "backgroundURL"u8.ToArray(), "backgroundAnchorType"u8.ToArray(), "zepNumber"u8.ToArray(), "slideType"u8.ToArray(), "goToSlide"u8.ToArray()];
-    static readonly byte[][] ListNames = ["texts"u8.ToArray(), "images"u8.ToArray(), "answers"u8.ToArray()];
+    static readonly byte[][] SlideNames =
+    [
+        "id"u8.ToArray(), "chapterId"u8.ToArray(), "audio"u8.ToArray(), "backgroundURL"u8.ToArray(), "backgroundAnchorType"u8.ToArray(),
+        "zepNumber"u8.ToArray(), "slideType"u8.ToArray(), "goToSlide"u8.ToArray(), "texts"u8.ToArray(), "images"u8.ToArray(), "answers"u8.ToArray(),
+    ];
     static readonly byte[][] TextNames = ["content"u8.ToArray(), "alignment"u8.ToArray(), "position"u8.ToArray(), "textColor"u8.ToArray(), "haloStyle"u8.ToArray()];
     static readonly byte[][] ImageNames = ["imageURL"u8.ToArray(), "anchorType"u8.ToArray(), "timers"u8.ToArray()];
     static readonly byte[][] AnswerNames = ["transitionTarget"u8.ToArray(), "content"u8.ToArray()];
     static readonly byte[][] RewardNames = ["name"u8.ToArray(), "category"u8.ToArray()];
 
+    static readonly ElementReader<StoryChapter> readChapter = ReadChapter;
+    static readonly ElementReader<StorySlide> readSlide = ReadSlide;
+    static readonly ElementReader<StoryText> readText = ReadText;
+    static readonly ElementReader<FloatingImage> readImage = ReadImage;
+    static readonly ElementReader<StoryAnswer> readAnswer = ReadAnswer;
+
     bool ParseUtf8(ReadOnlySpan<byte> text)
     {
         var r = new Utf8JsonReader(text, readerOptions);
         if (!r.Read()) throw new JsonException("the text is empty");
-        List<SetRead>? sets = null;
+        using var reading = new Reading(text.Length);
+        List<SetTables>? sets = null;
         if (r.TokenType == JsonTokenType.StartObject)
         {
             while (r.Read() && r.TokenType == JsonTokenType.PropertyName)
             {
                 bool isData = r.ValueTextEquals("data"u8);
                 r.Read();
-                if (!isData) r.Skip();
-                else if (r.TokenType == JsonTokenType.StartArray) sets = ReadSets(ref r);
+                if (isData && r.TokenType == JsonTokenType.StartArray) sets = ReadSets(ref r, reading);
                 else
                 {
-                    sets = null;
+                    // of "data" given twice the later counts, even when it is no array
+                    if (isData) sets = null;
                     r.Skip();
                 }
             }
@@ -97,55 +141,14 @@ public sealed partial class ContentTables
         for (int i = 0; i < n; i++)
         {
             var set = sets[i];
-            if (set.chapters == null) Log.Error("Content set " + i + " has no chapters array; it is taken as empty");
-            if (set.slides == null) Log.Error("Content set " + i + " has no slides array; it is taken as empty");
-            if (set.rewards == null) Log.Error("Content set " + i + " has no rewards array; it is taken as empty");
-
-            var slidesByChapter = new Dictionary<string, List<StorySlide>>();
-            foreach (var read in set.slides ?? [])
-            {
-                var slide = Slide(text, read);
-                if (!slidesByChapter.TryGetValue(slide.chapterId, out var group))
-                    slidesByChapter[slide.chapterId] = group = new List<StorySlide>();
-                group.Add(slide);
-            }
-
-            var chapterMap = new Dictionary<string, StoryChapter>();
-            var firstSlides = new Dictionary<string, string>();
-            foreach (var f in set.chapters ?? [])
-            {
-                var chapter = new StoryChapter
-                {
-                    id = Text(text, f[0]),
-                    name = Text(text, f[1]),
-                    description = Text(text, f[2]),
-                    zepType = Int16(text, f[3]),
-                    planetImageUrl = Text(text, f[4]),
-                };
-                var exercises = new List<int>();
-                if (slidesByChapter.TryGetValue(chapter.id, out var group))
-                {
-                    foreach (var slide in group)
-                    {
-                        if (slide.slideType == SlideType.Exercise && !exercises.Contains(slide.zepNumber))
-                            exercises.Add(slide.zepNumber);
-                        chapter.slides[slide.id] = slide;
-                    }
-                    firstSlides.TryAdd(chapter.id, group[0].id);
-                }
-                chapter.exercises = exercises.ToArray();
-                if (chapterMap.ContainsKey(chapter.id))
-                    Log.Error("Content set " + i + ": two chapters have the id \"" + chapter.id
-                        + "\", the later one is kept");
-                chapterMap[chapter.id] = chapter;
-            }
-
-            var rewards = new List<CardConfig>();
-            foreach (var f in set.rewards ?? []) rewards.Add(new CardConfig(Text(text, f[0]), Text(text, f[1])));
-
-            newChapters[i] = chapterMap;
-            newFirstSlides[i] = firstSlides;
-            newCards[i] = rewards;
+            if (set.noChapters) Log.Error("Content set " + i + " has no chapters array; it is taken as empty");
+            if (set.noSlides) Log.Error("Content set " + i + " has no slides array; it is taken as empty");
+            if (set.noRewards) Log.Error("Content set " + i + " has no rewards array; it is taken as empty");
+            foreach (var id in set.duplicateIds ?? [])
+                Log.Error("Content set " + i + ": two chapters have the id \"" + id + "\", the later one is kept");
+            newChapters[i] = set.chapters;
+            newFirstSlides[i] = set.firstSlides;
+            newCards[i] = set.cards;
         }
 
         chapters = newChapters;
@@ -154,151 +157,308 @@ public sealed partial class ContentTables
         return true;
     }
 
-    static StorySlide Slide(ReadOnlySpan<byte> text, SlideRead read)
+    /// <summary>The sets of the data array, each grouped as soon as it is read (the reader is on the array's start).</summary>
+    static List<SetTables> ReadSets(ref Utf8JsonReader r, Reading reading)
     {
-        var f = read.fields;
-        var slide = new StorySlide
-        {
-            id = Text(text, f[0]),
-            chapterId = Text(text, f[1]),
-            audio = Text(text, f[2]),
-            bgURL = Text(text, f[3]),
-            bgAnchorType = Text(text, f[4]),
-            zepNumber = Int16(text, f[5]),
-            slideType = ToSlideType(Text(text, f[6])),
-            goToSlide = Text(text, f[7]),
-        };
-        foreach (var t in read.texts ?? [])
-            slide.texts.Add(new StoryText { content = Text(text, t[0]), alignment = Text(text, t[1]), position = Text(text, t[2]), textColor = Text(text, t[3]), haloStyle = Text(text, t[4]) });
-        foreach (var i in read.images ?? []) slide.images.Add(new FloatingImage(Text(text, i[0]), Text(text, i[1]), Text(text, i[2])));
-        foreach (var a in read.answers ?? []) slide.answers.Add(new StoryAnswer { transitionTarget = Text(text, a[0]), content = Text(text, a[1]) });
-        return slide;
-    }
-
-    /// <summary>The sets of the data array (the reader is on its start).</summary>
-    static List<SetRead> ReadSets(ref Utf8JsonReader r)
-    {
-        var sets = new List<SetRead>();
+        var sets = new List<SetTables>(4);
         while (r.Read() && r.TokenType != JsonTokenType.EndArray)
         {
-            var set = new SetRead();
-            sets.Add(set);
+            bool hasChapters = false, hasSlides = false;
+            List<CardConfig>? rewardList = null;
+            reading.chapters.count = 0;
+            reading.slides.count = 0;
             // a set that is not an object has none of its arrays
-            if (r.TokenType != JsonTokenType.StartObject)
+            if (r.TokenType == JsonTokenType.StartObject)
             {
-                r.Skip();
-                continue;
-            }
-            while (r.Read() && r.TokenType == JsonTokenType.PropertyName)
-            {
-                int key = r.ValueTextEquals("chapters"u8) ? 0 : r.ValueTextEquals("slides"u8) ? 1 : r.ValueTextEquals("rewards"u8) ? 2 : -1;
-                r.Read();
-                bool array = r.TokenType == JsonTokenType.StartArray;
-                switch (key)
+                int hint = 0;
+                while (r.Read() && r.TokenType == JsonTokenType.PropertyName)
                 {
-                    case 0: set.chapters = array ? ReadRecords(ref r, ChapterNames) : Skipped(ref r); break;
-                    case 1: set.slides = array ? ReadSlides(ref r) : SkippedSlides(ref r); break;
-                    case 2: set.rewards = array ? ReadRecords(ref r, RewardNames) : Skipped(ref r); break;
-                    default: r.Skip(); break;
+                    int key = Match(ref r, SetNames, ref hint);
+                    r.Read();
+                    // of an array given twice the later counts; a value of another kind is none
+                    bool array = r.TokenType == JsonTokenType.StartArray;
+                    switch (key)
+                    {
+                        case 0:
+                            reading.chapters.count = 0;
+                            if (hasChapters = array) ReadElements(ref r, reading, reading.chapters, readChapter);
+                            break;
+                        case 1:
+                            reading.slides.count = 0;
+                            if (hasSlides = array) ReadElements(ref r, reading, reading.slides, readSlide);
+                            break;
+                        case 2:
+                            rewardList = null;
+                            if (array)
+                            {
+                                rewardList = new List<CardConfig>();
+                                while (r.Read() && r.TokenType != JsonTokenType.EndArray) rewardList.Add(ReadReward(ref r, reading));
+                            }
+                            break;
+                    }
+                    if (key < 0 || !array) r.Skip();
                 }
             }
+            else r.Skip();
+            sets.Add(Group(hasChapters, reading.chapters.Span(0), hasSlides, reading.slides.Span(0), rewardList));
         }
         return sets;
     }
 
-    static List<Scalar[]>? Skipped(ref Utf8JsonReader r)
+    /// <summary>
+    /// One set's tables: each chapter id keeps its last chapter; the slides go to the chapter of their
+    /// chapter id in array order (a later slide of the same id replaces the earlier one), which also gives
+    /// the chapter's exercise items and its first slide. A missing rewards array is null.
+    /// </summary>
+    static SetTables Group(bool hasChapters, ReadOnlySpan<StoryChapter> chapterList, bool hasSlides, ReadOnlySpan<StorySlide> slideList,
+        List<CardConfig>? rewardList)
     {
-        r.Skip();
-        return null;
-    }
-
-    static List<SlideRead>? SkippedSlides(ref Utf8JsonReader r)
-    {
-        r.Skip();
-        return null;
-    }
-
-    /// <summary>The records of an array (the reader is on its start); an element that is not an object has no fields.</summary>
-    static List<Scalar[]> ReadRecords(ref Utf8JsonReader r, byte[][] names)
-    {
-        var list = new List<Scalar[]>();
-        while (r.Read() && r.TokenType != JsonTokenType.EndArray) list.Add(ReadRecord(ref r, names));
-        return list;
-    }
-
-    /// <summary>The records of an array, or the values of an object given in its place (the reader is on its start).</summary>
-    static List<Scalar[]> ReadRecordsOrValues(ref Utf8JsonReader r, byte[][] names)
-    {
-        var list = new List<Scalar[]>();
-        if (r.TokenType == JsonTokenType.StartArray)
+        var set = new SetTables(chapterList.Length, rewardList)
         {
-            while (r.Read() && r.TokenType != JsonTokenType.EndArray) list.Add(ReadRecord(ref r, names));
+            noChapters = !hasChapters,
+            noSlides = !hasSlides,
+            noRewards = rewardList == null,
+        };
+        if (chapterList.IsEmpty) return set;
+
+        var groups = new Dictionary<string, ChapterGroup>(chapterList.Length);
+        foreach (var chapter in chapterList)
+        {
+            if (set.chapters.TryAdd(chapter.id, chapter))
+            {
+                groups.Add(chapter.id, new ChapterGroup(chapter));
+                continue;
+            }
+            (set.duplicateIds ??= new List<string>()).Add(chapter.id);
+            set.chapters[chapter.id] = chapter;
+            groups[chapter.id].chapter = chapter;
         }
-        else
+
+        if (!slideList.IsEmpty)
+        {
+            // first the group of each slide, so that each chapter's slide map is made at its size
+            var groupOf = new ChapterGroup?[slideList.Length];
+            for (int k = 0; k < slideList.Length; k++)
+            {
+                var slide = slideList[k];
+                if (!groups.TryGetValue(slide.chapterId, out var group)) continue;
+                groupOf[k] = group;
+                group.count++;
+                group.first ??= slide.id;
+                if (slide.slideType == SlideType.Exercise)
+                {
+                    var exercises = group.exercises ??= new List<int>();
+                    if (!exercises.Contains(slide.zepNumber)) exercises.Add(slide.zepNumber);
+                }
+            }
+            foreach (var group in groups.Values)
+            {
+                if (group.count == 0) continue;
+                group.chapter.slides = new Dictionary<string, StorySlide>(group.count);
+                if (group.exercises != null) group.chapter.exercises = group.exercises.ToArray();
+            }
+            for (int k = 0; k < slideList.Length; k++)
+                if (groupOf[k] is { } group) group.chapter.slides[slideList[k].id] = slideList[k];
+        }
+
+        // first slides in the order of the chapters
+        foreach (var chapter in chapterList)
+            if (groups[chapter.id].first is { } first) set.firstSlides.TryAdd(chapter.id, first);
+        return set;
+    }
+
+    /// <summary>The elements of an array, appended to a buffer (the reader is on the array's start).</summary>
+    static void ReadElements<T>(ref Utf8JsonReader r, Reading reading, Buffer<T> into, ElementReader<T> read)
+    {
+        while (r.Read() && r.TokenType != JsonTokenType.EndArray) into.Add(read(ref r, reading));
+    }
+
+    /// <summary>
+    /// A slide's list: the elements of an array, or the values of an object given in its place; none for
+    /// a value of another kind. Of a list given twice the later counts, so the list is emptied first.
+    /// The elements are gathered first, so that the list is made at its size.
+    /// </summary>
+    static void ReadList<T>(ref Utf8JsonReader r, Reading reading, List<T> list, Buffer<T> gathered, ElementReader<T> read)
+    {
+        list.Clear();
+        int start = gathered.count;
+        if (r.TokenType == JsonTokenType.StartArray) ReadElements(ref r, reading, gathered, read);
+        else if (r.TokenType == JsonTokenType.StartObject)
         {
             while (r.Read() && r.TokenType == JsonTokenType.PropertyName)
             {
                 r.Read();
-                list.Add(ReadRecord(ref r, names));
+                gathered.Add(read(ref r, reading));
             }
         }
-        return list;
+        int n = gathered.count - start;
+        if (n == 0) return;
+        list.Capacity = n;
+        list.AddRange(gathered.Span(start));
+        gathered.count = start;
     }
 
-    static Scalar[] ReadRecord(ref Utf8JsonReader r, byte[][] names)
+    // Each record reader is on the record's value; a value that is not an object gives a record of defaults.
+
+    static StoryChapter ReadChapter(ref Utf8JsonReader r, Reading reading)
     {
-        var fields = new Scalar[names.Length];
+        var chapter = new StoryChapter();
         if (r.TokenType != JsonTokenType.StartObject)
         {
             r.Skip();
-            return fields;
+            return chapter;
         }
+        int hint = 0;
         while (r.Read() && r.TokenType == JsonTokenType.PropertyName)
         {
-            int at = Match(ref r, names);
+            int at = Match(ref r, ChapterNames, ref hint);
             r.Read();
-            if (at >= 0) fields[at] = Value(ref r);
-            else r.Skip();
+            switch (at)
+            {
+                case 0: chapter.id = reading.Text(ref r); break;
+                case 1: chapter.name = reading.Text(ref r); break;
+                case 2: chapter.description = reading.Text(ref r); break;
+                case 3: chapter.zepType = Int16(ref r, reading); break;
+                case 4: chapter.planetImageUrl = reading.Text(ref r); break;
+                default: r.Skip(); break;
+            }
         }
-        return fields;
+        return chapter;
     }
 
-    static List<SlideRead> ReadSlides(ref Utf8JsonReader r)
+    static StorySlide ReadSlide(ref Utf8JsonReader r, Reading reading)
     {
-        var list = new List<SlideRead>();
-        while (r.Read() && r.TokenType != JsonTokenType.EndArray)
+        var slide = new StorySlide();
+        if (r.TokenType != JsonTokenType.StartObject)
         {
-            var slide = new SlideRead();
-            list.Add(slide);
-            if (r.TokenType != JsonTokenType.StartObject)
+            r.Skip();
+            return slide;
+        }
+        int hint = 0;
+        while (r.Read() && r.TokenType == JsonTokenType.PropertyName)
+        {
+            int at = Match(ref r, SlideNames, ref hint);
+            r.Read();
+            switch (at)
             {
-                r.Skip();
-                continue;
-            }
-            while (r.Read() && r.TokenType == JsonTokenType.PropertyName)
-            {
-                int at = Match(ref r, SlideNames);
-                int list3 = at >= 0 ? -1 : Match(ref r, ListNames);
-                r.Read();
-                if (at >= 0)
-                {
-                    slide.fields[at] = Value(ref r);
-                    continue;
-                }
-                // of a list given twice the later counts; one of another kind is none
-                bool container = r.TokenType is JsonTokenType.StartArray or JsonTokenType.StartObject;
-                List<Scalar[]>? items = null;
-                if (list3 >= 0 && container) items = ReadRecordsOrValues(ref r, list3 == 0 ? TextNames : list3 == 1 ? ImageNames : AnswerNames);
-                else r.Skip();
-                if (list3 == 0) slide.texts = items;
-                else if (list3 == 1) slide.images = items;
-                else if (list3 == 2) slide.answers = items;
+                case 0: slide.id = reading.Text(ref r); break;
+                case 1: slide.chapterId = reading.Text(ref r); break;
+                case 2: slide.audio = reading.Text(ref r); break;
+                case 3: slide.bgURL = reading.Text(ref r); break;
+                case 4: slide.bgAnchorType = reading.Text(ref r); break;
+                case 5: slide.zepNumber = Int16(ref r, reading); break;
+                case 6: slide.slideType = SlideTypeOf(ref r, reading); break;
+                case 7: slide.goToSlide = reading.Text(ref r); break;
+                case 8: ReadList(ref r, reading, slide.texts, reading.texts, readText); break;
+                case 9: ReadList(ref r, reading, slide.images, reading.images, readImage); break;
+                case 10: ReadList(ref r, reading, slide.answers, reading.answers, readAnswer); break;
+                default: r.Skip(); break;
             }
         }
-        return list;
+        return slide;
     }
 
-    static int Match(ref Utf8JsonReader r, byte[][] names)
+    static StoryText ReadText(ref Utf8JsonReader r, Reading reading)
+    {
+        var text = new StoryText();
+        if (r.TokenType != JsonTokenType.StartObject)
+        {
+            r.Skip();
+            return text;
+        }
+        int hint = 0;
+        while (r.Read() && r.TokenType == JsonTokenType.PropertyName)
+        {
+            int at = Match(ref r, TextNames, ref hint);
+            r.Read();
+            switch (at)
+            {
+                case 0: text.content = reading.Text(ref r); break;
+                case 1: text.alignment = reading.Text(ref r); break;
+                case 2: text.position = reading.Text(ref r); break;
+                case 3: text.textColor = reading.Text(ref r); break;
+                case 4: text.haloStyle = reading.Text(ref r); break;
+                default: r.Skip(); break;
+            }
+        }
+        return text;
+    }
+
+    static FloatingImage ReadImage(ref Utf8JsonReader r, Reading reading)
+    {
+        string url = "", type = "", timers = "";
+        if (r.TokenType != JsonTokenType.StartObject)
+        {
+            r.Skip();
+            return new FloatingImage(url, type, timers);
+        }
+        int hint = 0;
+        while (r.Read() && r.TokenType == JsonTokenType.PropertyName)
+        {
+            int at = Match(ref r, ImageNames, ref hint);
+            r.Read();
+            switch (at)
+            {
+                case 0: url = reading.Text(ref r); break;
+                case 1: type = reading.Text(ref r); break;
+                case 2: timers = reading.Text(ref r); break;
+                default: r.Skip(); break;
+            }
+        }
+        return new FloatingImage(url, type, timers);
+    }
+
+    static StoryAnswer ReadAnswer(ref Utf8JsonReader r, Reading reading)
+    {
+        var answer = new StoryAnswer();
+        if (r.TokenType != JsonTokenType.StartObject)
+        {
+            r.Skip();
+            return answer;
+        }
+        int hint = 0;
+        while (r.Read() && r.TokenType == JsonTokenType.PropertyName)
+        {
+            int at = Match(ref r, AnswerNames, ref hint);
+            r.Read();
+            switch (at)
+            {
+                case 0: answer.transitionTarget = reading.Text(ref r); break;
+                case 1: answer.content = reading.Text(ref r); break;
+                default: r.Skip(); break;
+            }
+        }
+        return answer;
+    }
+
+    static CardConfig ReadReward(ref Utf8JsonReader r, Reading reading)
+    {
+        string name = "", category = "";
+        if (r.TokenType != JsonTokenType.StartObject)
+        {
+            r.Skip();
+            return new CardConfig(name, category);
+        }
+        int hint = 0;
+        while (r.Read() && r.TokenType == JsonTokenType.PropertyName)
+        {
+            int at = Match(ref r, RewardNames, ref hint);
+            r.Read();
+            switch (at)
+            {
+                case 0: name = reading.Text(ref r); break;
+                case 1: category = reading.Text(ref r); break;
+                default: r.Skip(); break;
+            }
+        }
+        return new CardConfig(name, category);
+    }
+
+    /// <summary>
+    /// The index of the property name the reader is on, or -1. Objects of one kind usually list their
+    /// keys in one order, so the name after the last one matched is tried first.
+    /// </summary>
+    static int Match(ref Utf8JsonReader r, byte[][] names, ref int hint)
     {
         if (r.ValueIsEscaped)
         {
@@ -308,68 +468,241 @@ public sealed partial class ContentTables
         }
         // a name without escapes is its bytes: compared in place
         var name = r.ValueSpan;
+        int h = hint;
+        if (h < names.Length && name.SequenceEqual(names[h]))
+        {
+            hint = h + 1;
+            return h;
+        }
         for (int i = 0; i < names.Length; i++)
-            if (name.SequenceEqual(names[i])) return i;
+        {
+            if (!name.SequenceEqual(names[i])) continue;
+            hint = i + 1;
+            return i;
+        }
         return -1;
     }
 
-    /// <summary>Where the value the reader is on lies; an object or array is skipped (it is no text).</summary>
-    static Scalar Value(ref Utf8JsonReader r)
+    /// <summary>The slide type of the value the reader is on: the two words compared in place, anything else a story.</summary>
+    static SlideType SlideTypeOf(ref Utf8JsonReader r, Reading reading)
     {
-        var s = new Scalar { kind = r.TokenType, start = (int)r.TokenStartIndex };
-        switch (r.TokenType)
-        {
-            case JsonTokenType.String:
-                // the token with its quotes
-                s.length = r.ValueSpan.Length + 2;
-                s.escaped = r.ValueIsEscaped;
-                break;
-            case JsonTokenType.Number:
-                s.length = r.ValueSpan.Length;
-                break;
-            case JsonTokenType.StartObject or JsonTokenType.StartArray:
-                r.Skip();
-                break;
-        }
-        return s;
-    }
-
-    /// <summary>A text field: the text value, a number's own text, "true"/"false", "" otherwise.</summary>
-    static string Text(ReadOnlySpan<byte> text, in Scalar s) => s.kind switch
-    {
-        // the reader checks the bytes of a text only when it decodes it: a text that is not UTF-8 is refused here
-        JsonTokenType.String => s.escaped ? Unescaped(text, s) : strictUtf8.GetString(text.Slice(s.start + 1, s.length - 2)),
-        JsonTokenType.Number => Encoding.ASCII.GetString(text.Slice(s.start, s.length)),
-        JsonTokenType.True => "true",
-        JsonTokenType.False => "false",
-        _ => "",
-    };
-
-    static string Unescaped(ReadOnlySpan<byte> text, in Scalar s)
-    {
-        var r = new Utf8JsonReader(text.Slice(s.start, s.length));
-        r.Read();
-        return r.GetString() ?? "";
+        if (r.TokenType != JsonTokenType.String || r.ValueIsEscaped) return ToSlideType(reading.Text(ref r));
+        var value = r.ValueSpan;
+        if (value.SequenceEqual("exo"u8)) return SlideType.Exercise;
+        if (value.SequenceEqual("instruction"u8)) return SlideType.Instruction;
+        // the text is read even when it is no word: one that is not UTF-8 makes the document unreadable
+        if (!Utf8.IsValid(value)) throw new DecoderFallbackException("a slide type text is not UTF-8");
+        return SlideType.Story;
     }
 
     /// <summary>An integer field: the numeric value (or a numeric text) truncated and kept in 16 bits; 0 otherwise.</summary>
-    static short Int16(ReadOnlySpan<byte> text, in Scalar s)
+    static short Int16(ref Utf8JsonReader r, Reading reading)
     {
         double d;
-        switch (s.kind)
+        switch (r.TokenType)
         {
             case JsonTokenType.Number:
-                var r = new Utf8JsonReader(text.Slice(s.start, s.length));
-                r.Read();
+                var digits = r.ValueSpan;
+                if (digits.Length <= 9 && AllDigits(digits))
+                {
+                    // a plain whole number: its value without a floating-point parse
+                    int v = 0;
+                    foreach (byte b in digits) v = v * 10 + (b - '0');
+                    return unchecked((short)v);
+                }
                 if (!r.TryGetDouble(out d)) return 0;
                 break;
             case JsonTokenType.String:
-                if (!double.TryParse(Text(text, s), NumberStyles.Float, CultureInfo.InvariantCulture, out d)) return 0;
+                if (!double.TryParse(reading.Text(ref r), NumberStyles.Float, CultureInfo.InvariantCulture, out d)) return 0;
                 break;
             default:
+                r.Skip();
                 return 0;
         }
         if (!double.IsFinite(d)) return 0;
         return unchecked((short)(int)Math.Truncate(d));
+    }
+
+    static bool AllDigits(ReadOnlySpan<byte> bytes)
+    {
+        foreach (byte b in bytes)
+            if ((uint)(b - '0') > 9) return false;
+        return true;
+    }
+
+    /// <summary>A growing array from the shared pool, cleared when it goes back.</summary>
+    sealed class Buffer<T> : IDisposable
+    {
+        T[] items = System.Buffers.ArrayPool<T>.Shared.Rent(64);
+        int used;
+        public int count;
+
+        public void Add(T item)
+        {
+            if (count == items.Length)
+            {
+                var larger = System.Buffers.ArrayPool<T>.Shared.Rent(items.Length * 2);
+                items.AsSpan(0, count).CopyTo(larger);
+                Return(items, count);
+                items = larger;
+            }
+            items[count++] = item;
+            if (count > used) used = count;
+        }
+
+        public ReadOnlySpan<T> Span(int start) => items.AsSpan(start, count - start);
+
+        public void Dispose() => Return(items, used);
+
+        static void Return(T[] array, int used)
+        {
+            array.AsSpan(0, used).Clear();
+            System.Buffers.ArrayPool<T>.Shared.Return(array);
+        }
+    }
+
+    /// <summary>
+    /// What one parse uses while it reads: the buffers where elements are gathered, and the texts of the
+    /// document. A text value whose bytes were seen before gives the same string again, so that repeated
+    /// values are decoded and stored once; only short ASCII texts are kept.
+    /// </summary>
+    sealed class Reading : IDisposable
+    {
+        public readonly Buffer<StoryChapter> chapters = new();
+        public readonly Buffer<StorySlide> slides = new();
+        public readonly Buffer<StoryText> texts = new();
+        public readonly Buffer<FloatingImage> images = new();
+        public readonly Buffer<StoryAnswer> answers = new();
+
+        const int MaxKeptLength = 64;
+        // an open-addressed table of the texts made so far, with their hashes and where their bytes are kept
+        string?[] values;
+        Slot[] slots;
+        int mask;
+        int count;
+        byte[] kept;
+        int keptLength;
+
+        struct Slot
+        {
+            public int hash, offset;
+        }
+
+        /// <param name="documentLength">Sizes the text table: about one distinct text per 128 bytes of document.</param>
+        public Reading(int documentLength)
+        {
+            int size = (int)Math.Min(1 << 16, Math.Max(256, System.Numerics.BitOperations.RoundUpToPowerOf2((uint)(documentLength / 128))));
+            (values, slots) = Rent(size);
+            mask = size - 1;
+            kept = System.Buffers.ArrayPool<byte>.Shared.Rent(size * 8);
+        }
+
+        static (string?[], Slot[]) Rent(int size)
+        {
+            var values = System.Buffers.ArrayPool<string?>.Shared.Rent(size);
+            // a pooled array may hold what its last user left
+            values.AsSpan(0, size).Clear();
+            return (values, System.Buffers.ArrayPool<Slot>.Shared.Rent(size));
+        }
+
+        static void Return(string?[] values, Slot[] slots, int size)
+        {
+            values.AsSpan(0, size).Clear();
+            System.Buffers.ArrayPool<string?>.Shared.Return(values);
+            System.Buffers.ArrayPool<Slot>.Shared.Return(slots);
+        }
+
+        public void Dispose()
+        {
+            chapters.Dispose();
+            slides.Dispose();
+            texts.Dispose();
+            images.Dispose();
+            answers.Dispose();
+            Return(values, slots, mask + 1);
+            System.Buffers.ArrayPool<byte>.Shared.Return(kept);
+        }
+
+        /// <summary>A text field: the text value, a number's own text, "true"/"false", "" otherwise.</summary>
+        public string Text(ref Utf8JsonReader r)
+        {
+            switch (r.TokenType)
+            {
+                case JsonTokenType.String:
+                    return r.ValueIsEscaped ? r.GetString() ?? "" : Get(r.ValueSpan);
+                case JsonTokenType.Number:
+                    return Get(r.ValueSpan);
+                case JsonTokenType.True:
+                    return "true";
+                case JsonTokenType.False:
+                    return "false";
+                default:
+                    // an object or array is no text
+                    r.Skip();
+                    return "";
+            }
+        }
+
+        /// <summary>The text of unescaped UTF-8 bytes; bytes that are not UTF-8 are refused.</summary>
+        string Get(ReadOnlySpan<byte> bytes)
+        {
+            if (bytes.Length == 0) return "";
+            if (bytes.Length > MaxKeptLength) return strictUtf8.GetString(bytes);
+            int hash = Hash(bytes);
+            int at = hash & mask;
+            while (values[at] is { } seen)
+            {
+                if (slots[at].hash == hash && seen.Length == bytes.Length && bytes.SequenceEqual(kept.AsSpan(slots[at].offset, bytes.Length)))
+                    return seen;
+                at = (at + 1) & mask;
+            }
+            if (!Ascii.IsValid(bytes)) return strictUtf8.GetString(bytes);
+            var text = Encoding.ASCII.GetString(bytes);
+            if (keptLength + bytes.Length > kept.Length)
+            {
+                var larger = System.Buffers.ArrayPool<byte>.Shared.Rent(kept.Length * 2);
+                kept.AsSpan(0, keptLength).CopyTo(larger);
+                System.Buffers.ArrayPool<byte>.Shared.Return(kept);
+                kept = larger;
+            }
+            bytes.CopyTo(kept.AsSpan(keptLength));
+            values[at] = text;
+            slots[at] = new Slot { hash = hash, offset = keptLength };
+            keptLength += bytes.Length;
+            if (++count * 2 > mask) Grow();
+            return text;
+        }
+
+        void Grow()
+        {
+            var (oldValues, oldSlots, oldSize) = (values, slots, mask + 1);
+            (values, slots) = Rent(oldSize * 2);
+            mask = oldSize * 2 - 1;
+            for (int i = 0; i < oldSize; i++)
+            {
+                if (oldValues[i] == null) continue;
+                int at = oldSlots[i].hash & mask;
+                while (values[at] != null) at = (at + 1) & mask;
+                values[at] = oldValues[i];
+                slots[at] = oldSlots[i];
+            }
+            Return(oldValues, oldSlots, oldSize);
+        }
+
+        static int Hash(ReadOnlySpan<byte> bytes)
+        {
+            const ulong K = 0x9E3779B97F4A7C15;
+            ulong h = (ulong)bytes.Length * K;
+            int i = 0;
+            for (; bytes.Length - i >= 8; i += 8)
+            {
+                h = (h ^ BinaryPrimitives.ReadUInt64LittleEndian(bytes[i..])) * K;
+                h ^= h >> 29;
+            }
+            ulong tail = 0;
+            for (; i < bytes.Length; i++) tail = (tail << 8) | bytes[i];
+            h = (h ^ tail) * K;
+            return (int)(h ^ (h >> 32));
+        }
     }
 }

@@ -30,11 +30,11 @@ public sealed partial class ContentTables
             Log.Error("Content document rejected: it has no data array");
             return false;
         }
-        JsonDocument doc;
+        byte[] text;
         try
         {
-            // read through one parsed document: walking a node tree builds every node object on the way
-            doc = JsonSerializer.SerializeToDocument(rootJSONObject);
+            // read through the tree's text in one pass: walking a node tree builds every node object on the way
+            text = JsonSerializer.SerializeToUtf8Bytes(rootJSONObject);
         }
         catch (Exception e) when (e is JsonException or InvalidOperationException or ArgumentException)
         {
@@ -42,7 +42,7 @@ public sealed partial class ContentTables
             Log.Error("Content document rejected: it cannot be read (" + e.Message + ")");
             return false;
         }
-        using (doc) return ParseJSONData(doc.RootElement);
+        return ParseJSONDataUtf8(text);
     }
 
     /// <inheritdoc cref="ParseJSONData(JsonNode?)"/>

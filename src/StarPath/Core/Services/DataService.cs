@@ -1,4 +1,6 @@
 using System.Collections;
+using System.Runtime.InteropServices;
+using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Engine;
@@ -102,33 +104,16 @@ public partial class DataService : Component
             if (operation != null) yield return operation;
 
             JsonObject? document = null;
-            JsonDocument? parsed = null;
             if (request != null && request.isDone && request.result == WebRequestResult.Success)
             {
                 Log.Info("GetData success");
-                string body = request.downloadHandler.text;
-                parsed = ParseBody(body);
-                if (parsed != null && parsed.RootElement.ValueKind == JsonValueKind.Object
-                    && parsed.RootElement.TryGetProperty("data", out var data) && data.ValueKind == JsonValueKind.Object)
-                {
-                    // the tables are built in one pass over the document's own bytes; the callbacks get a
-                    // node tree of the same bytes, whose nodes are only built where they are read
-                    var raw = System.Runtime.InteropServices.JsonMarshal.GetRawUtf8Value(data);
-                    document = JsonNode.Parse(raw) as JsonObject;
-                    jsonData = document;
-                    dataReceived = true;
-                    content.ParseJSONDataUtf8(raw);
-                }
-                else
-                {
-                    Log.Error("GetData answer holds no content document, wait 3 seconds");
-                }
+                document = ReadDocument(request.downloadHandler.data);
+                if (document == null) Log.Error("GetData answer holds no content document, wait 3 seconds");
             }
             else
             {
                 Log.Error("GetData failed, wait 3 seconds");
             }
-            parsed?.Dispose();
 
             if (document != null)
             {
@@ -156,16 +141,38 @@ public partial class DataService : Component
         }
     }
 
-    static JsonDocument? ParseBody(string body)
+    /// <summary>
+    /// The content document of an answer's body, or null when it holds none. The body's bytes are parsed
+    /// once, in place: the callbacks get a node tree over them (its nodes are only built where they are
+    /// read), and the tables are built in one pass over the document's own bytes.
+    /// </summary>
+    internal JsonObject? ReadDocument(byte[] answer)
     {
+        ReadOnlyMemory<byte> body = answer;
+        if (body.Span.StartsWith("\uFEFF"u8)) body = body[3..];
+        // a body that is not UTF-8 is read as its decoded text, each bad sequence a replacement character
+        if (!System.Text.Unicode.Utf8.IsValid(body.Span)) body = Encoding.UTF8.GetBytes(Encoding.UTF8.GetString(body.Span));
+        JsonDocument parsed;
         try
         {
-            return JsonDocument.Parse(body);
+            // not disposed: the document lives on under the tree made over it
+            parsed = JsonDocument.Parse(body);
         }
         catch (JsonException)
         {
             return null;
         }
+        if (parsed.RootElement.ValueKind != JsonValueKind.Object
+            || !parsed.RootElement.TryGetProperty("data", out var data) || data.ValueKind != JsonValueKind.Object)
+        {
+            parsed.Dispose();
+            return null;
+        }
+        var document = JsonObject.Create(data);
+        jsonData = document;
+        dataReceived = true;
+        content.ParseJSONDataUtf8(JsonMarshal.GetRawUtf8Value(data));
+        return document;
     }
 
     /// <summary>Asks the server to re-import its wording and content sources, then to serve the document again.</summary>
