@@ -689,20 +689,31 @@ public sealed partial class ContentTables
             Return(oldValues, oldSlots, oldSize);
         }
 
+        /// <summary>A hash of 1 to <see cref="MaxKeptLength"/> bytes, read 8 (or 4) at a time, the last read overlapping.</summary>
         static int Hash(ReadOnlySpan<byte> bytes)
         {
             const ulong K = 0x9E3779B97F4A7C15;
-            ulong h = (ulong)bytes.Length * K;
-            int i = 0;
-            for (; bytes.Length - i >= 8; i += 8)
+            int n = bytes.Length;
+            ulong h = (ulong)n * K;
+            if (n >= 8)
             {
-                h = (h ^ BinaryPrimitives.ReadUInt64LittleEndian(bytes[i..])) * K;
-                h ^= h >> 29;
+                for (int i = 0; i < n - 8; i += 8) h = Mix(h ^ BinaryPrimitives.ReadUInt64LittleEndian(bytes[i..]));
+                h ^= BinaryPrimitives.ReadUInt64LittleEndian(bytes[(n - 8)..]);
             }
-            ulong tail = 0;
-            for (; i < bytes.Length; i++) tail = (tail << 8) | bytes[i];
-            h = (h ^ tail) * K;
-            return (int)(h ^ (h >> 32));
+            else if (n >= 4)
+                h ^= BinaryPrimitives.ReadUInt32LittleEndian(bytes) | (ulong)BinaryPrimitives.ReadUInt32LittleEndian(bytes[(n - 4)..]) << 32;
+            else
+                h ^= bytes[0] | (ulong)bytes[n / 2] << 8 | (ulong)bytes[n - 1] << 16;
+            // every input bit reaches the low bits that pick the slot
+            h = (h ^ (h >> 33)) * 0xFF51AFD7ED558CCD;
+            h = (h ^ (h >> 33)) * 0xC4CEB9FE1A85EC53;
+            return (int)(h ^ (h >> 33));
+        }
+
+        static ulong Mix(ulong h)
+        {
+            h *= 0x9E3779B97F4A7C15;
+            return h ^ (h >> 29);
         }
     }
 }
