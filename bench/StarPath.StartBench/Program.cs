@@ -43,8 +43,10 @@ public static class Program
         {
             var bare = new Command(self, "bare");
             var desktop = new Command(app, "--data-dir", data, "--width", $"{width}", "--height", $"{height}");
-            // the first run of each creates the data folder, the server database and the OS's caches
-            Run(bare, 1); Run(desktop, 1);
+            // the first run of each creates the data folder, the server database and the OS's caches; the
+            // application's runs on to its start screen's services, so that its start-up record exists,
+            // as after any earlier use
+            Run(bare, 1); Run(desktop, 120);
 
             Console.WriteLine($"# {runs} runs each, taken in turns, medians; ratio = application / bare window");
             // multisampling costs a software renderer most of a window's opening: each side is also

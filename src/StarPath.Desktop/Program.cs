@@ -26,6 +26,8 @@ public static class Program
             Console.WriteLine(DesktopSettings.usage);
             return 0;
         }
+        // the application's start (not the gallery's) is recorded and the last whole one played back
+        if (!settings.gallery) StartupProfile.Begin(Path.Combine(settings.dataDir!, "cache"));
         // what does not need the window starts while the window is being created: the embedded server
         // (the start screen's state comes from it) and the first use of the code the first scene runs
         var embedded = FirstScene.NeedsEmbeddedServer(settings) ? new EmbeddedServer(settings.dataDir!) : null;
@@ -106,6 +108,7 @@ public static class Program
             {
                 servicesShown = true;
                 Log.Info($"Start screen shows the services after {SinceProcessStart()} ms");
+                _ = StartupProfile.End();
             }
             if (screenshotAsked && !backend.screenshotPending) break;
             if (settings.frames is int max && frame >= max) break;
