@@ -42,6 +42,8 @@ public class ContentUtf8ParseTests
         { "escaped texts", "{\"data\":[{\"chapters\":[{\"id\":\"c\\u00e9\",\"name\":\"line\\nbreak \\\"quoted\\\" \\ud83c\\udf1f \\/\"}],\"slides\":[{\"id\":\"\\u0073\",\"chapterId\":\"c\\u00e9\",\"audio\":\"é direct\"}],\"rewards\":[]}]}" },
         { "lists as objects, elements of other kinds", "{\"data\":[{\"chapters\":[{\"id\":\"c\"},5,\"x\"],\"slides\":[{\"id\":\"s\",\"chapterId\":\"c\",\"texts\":{\"a\":{\"content\":\"A\"},\"a\":{\"content\":\"A2\"},\"b\":3},\"images\":[{\"imageURL\":\"u\",\"anchorType\":\"top\",\"timers\":\"1|2\"},null],\"answers\":{\"x\":{\"transitionTarget\":\"t\",\"content\":\"k\"}}},7,[1]],\"rewards\":[]}]}" },
         { "empty data", "{\"data\":[]}" },
+        { "long, repeated and non-ASCII texts", "{\"data\":[{\"chapters\":[{\"id\":\"c\"}],\"slides\":[{\"id\":\"s1\",\"chapterId\":\"c\",\"audio\":\"" + new string('a', 65) + "\",\"bgURL\":\"été\"},"
+            + "{\"id\":\"s2\",\"chapterId\":\"c\",\"audio\":\"" + new string('a', 65) + "\",\"backgroundURL\":\"été\",\"goToSlide\":\"s1\"},{\"id\":\"s1\",\"chapterId\":\"c\",\"audio\":\"s2\"}],\"rewards\":[{\"name\":\"s1\",\"category\":\"été\"}]}]}" },
     };
 
     static string RepoRoot([CallerFilePath] string here = "")

@@ -575,40 +575,42 @@ public sealed partial class ContentTables
         public readonly Buffer<StoryAnswer> answers = new();
 
         const int MaxKeptLength = 64;
-        // an open-addressed table of the texts made so far, with their hashes and where their bytes are kept
-        string?[] values;
+        // kept bytes are found by an offset of 24 bits and a length of 8 bits; past that, texts are not kept
+        const int MaxKept = 1 << 24;
+        // an open-addressed table of the texts made so far: each slot holds a text, its hash, and where
+        // its bytes are kept, so that a probe reads one slot and the kept bytes only when the hashes agree
         Slot[] slots;
-        int mask;
-        int count;
+        int shift, mask, count;
         byte[] kept;
         int keptLength;
 
         struct Slot
         {
-            public int hash, offset;
+            public string? text;
+            public int hash, offsetAndLength;
         }
 
-        /// <param name="documentLength">Sizes the text table: about one distinct text per 128 bytes of document.</param>
+        /// <param name="documentLength">Sizes the text table: room for about one distinct text per 512 bytes of document before it grows.</param>
         public Reading(int documentLength)
         {
-            int size = (int)Math.Min(1 << 16, Math.Max(256, System.Numerics.BitOperations.RoundUpToPowerOf2((uint)(documentLength / 128))));
-            (values, slots) = Rent(size);
-            mask = size - 1;
+            int size = (int)Math.Min(1 << 16, Math.Max(256, System.Numerics.BitOperations.RoundUpToPowerOf2((uint)(documentLength / 384))));
+            slots = Rent(size);
             kept = System.Buffers.ArrayPool<byte>.Shared.Rent(size * 8);
         }
 
-        static (string?[], Slot[]) Rent(int size)
+        Slot[] Rent(int size)
         {
-            var values = System.Buffers.ArrayPool<string?>.Shared.Rent(size);
+            var rented = System.Buffers.ArrayPool<Slot>.Shared.Rent(size);
             // a pooled array may hold what its last user left
-            values.AsSpan(0, size).Clear();
-            return (values, System.Buffers.ArrayPool<Slot>.Shared.Rent(size));
+            rented.AsSpan(0, size).Clear();
+            mask = size - 1;
+            shift = 64 - System.Numerics.BitOperations.Log2((uint)size);
+            return rented;
         }
 
-        static void Return(string?[] values, Slot[] slots, int size)
+        static void Return(Slot[] slots, int size)
         {
-            values.AsSpan(0, size).Clear();
-            System.Buffers.ArrayPool<string?>.Shared.Return(values);
+            slots.AsSpan(0, size).Clear();
             System.Buffers.ArrayPool<Slot>.Shared.Return(slots);
         }
 
@@ -619,7 +621,7 @@ public sealed partial class ContentTables
             texts.Dispose();
             images.Dispose();
             answers.Dispose();
-            Return(values, slots, mask + 1);
+            Return(slots, mask + 1);
             System.Buffers.ArrayPool<byte>.Shared.Return(kept);
         }
 
@@ -648,15 +650,19 @@ public sealed partial class ContentTables
         {
             if (bytes.Length == 0) return "";
             if (bytes.Length > MaxKeptLength) return strictUtf8.GetString(bytes);
-            int hash = Hash(bytes);
-            int at = hash & mask;
-            while (values[at] is { } seen)
+            ulong h = Hash(bytes);
+            int hash = (int)(h >> 32);
+            int at = (int)(h >> shift);
+            while (true)
             {
-                if (slots[at].hash == hash && seen.Length == bytes.Length && bytes.SequenceEqual(kept.AsSpan(slots[at].offset, bytes.Length)))
-                    return seen;
+                ref var slot = ref slots[at];
+                if (slot.text == null) break;
+                if (slot.hash == hash && (slot.offsetAndLength & 0xFF) == bytes.Length
+                    && bytes.SequenceEqual(kept.AsSpan(slot.offsetAndLength >>> 8, bytes.Length)))
+                    return slot.text;
                 at = (at + 1) & mask;
             }
-            if (!Ascii.IsValid(bytes)) return strictUtf8.GetString(bytes);
+            if (!Ascii.IsValid(bytes) || keptLength + bytes.Length > MaxKept) return strictUtf8.GetString(bytes);
             var text = Encoding.ASCII.GetString(bytes);
             if (keptLength + bytes.Length > kept.Length)
             {
@@ -666,43 +672,51 @@ public sealed partial class ContentTables
                 kept = larger;
             }
             bytes.CopyTo(kept.AsSpan(keptLength));
-            values[at] = text;
-            slots[at] = new Slot { hash = hash, offset = keptLength };
+            slots[at] = new Slot { text = text, hash = hash, offsetAndLength = keptLength << 8 | bytes.Length };
             keptLength += bytes.Length;
-            if (++count * 2 > mask) Grow();
+            // at most three quarters full
+            if (++count * 4 > mask * 3) Grow();
             return text;
         }
 
         void Grow()
         {
-            var (oldValues, oldSlots, oldSize) = (values, slots, mask + 1);
-            (values, slots) = Rent(oldSize * 2);
-            mask = oldSize * 2 - 1;
-            for (int i = 0; i < oldSize; i++)
+            var old = slots;
+            int oldSize = mask + 1;
+            slots = Rent(oldSize * 2);
+            foreach (var slot in old.AsSpan(0, oldSize))
             {
-                if (oldValues[i] == null) continue;
-                int at = oldSlots[i].hash & mask;
-                while (values[at] != null) at = (at + 1) & mask;
-                values[at] = oldValues[i];
-                slots[at] = oldSlots[i];
+                if (slot.text == null) continue;
+                // the slot bits are the top bits of the hash: the stored upper half gives them
+                int at = (int)((ulong)(uint)slot.hash << 32 >> shift);
+                while (slots[at].text != null) at = (at + 1) & mask;
+                slots[at] = slot;
             }
-            Return(oldValues, oldSlots, oldSize);
+            Return(old, oldSize);
         }
 
-        static int Hash(ReadOnlySpan<byte> bytes)
+        /// <summary>
+        /// A hash of 1 to <see cref="MaxKeptLength"/> bytes, read 8 (or 4) at a time, the last read
+        /// overlapping; its top bits, which every input bit reaches through the last product, pick the slot.
+        /// </summary>
+        static ulong Hash(ReadOnlySpan<byte> bytes)
         {
             const ulong K = 0x9E3779B97F4A7C15;
-            ulong h = (ulong)bytes.Length * K;
-            int i = 0;
-            for (; bytes.Length - i >= 8; i += 8)
+            int n = bytes.Length;
+            ulong v;
+            if (n >= 8)
             {
-                h = (h ^ BinaryPrimitives.ReadUInt64LittleEndian(bytes[i..])) * K;
-                h ^= h >> 29;
+                v = BinaryPrimitives.ReadUInt64LittleEndian(bytes);
+                for (int i = 8; i < n - 8; i += 8) v = (v * K) ^ BinaryPrimitives.ReadUInt64LittleEndian(bytes[i..]);
+                v = (v * K) ^ BinaryPrimitives.ReadUInt64LittleEndian(bytes[(n - 8)..]);
             }
-            ulong tail = 0;
-            for (; i < bytes.Length; i++) tail = (tail << 8) | bytes[i];
-            h = (h ^ tail) * K;
-            return (int)(h ^ (h >> 32));
+            else if (n >= 4)
+                v = BinaryPrimitives.ReadUInt32LittleEndian(bytes) | (ulong)BinaryPrimitives.ReadUInt32LittleEndian(bytes[(n - 4)..]) << 32;
+            else
+                v = bytes[0] | (ulong)bytes[n / 2] << 8 | (ulong)bytes[n - 1] << 16;
+            v ^= (ulong)n << 56;
+            v ^= v >> 32;
+            return v * K;
         }
     }
 }
