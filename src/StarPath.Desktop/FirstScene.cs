@@ -23,9 +23,9 @@ public static class FirstScene
 
     /// <summary>
     /// Runs, off the main thread while the window opens, the first use of what the first scene needs
-    /// without a window: the loading of its assemblies, its type set-up and the compiling of the engine's
-    /// code (the frame step, layout, text and drawing that every frame runs), so that the first frame
-    /// does not wait for them.
+    /// without a window: the loading of its assemblies, its type set-up, the compiling of the engine's
+    /// code (the frame step, layout, text and drawing that every frame runs) and the web client's set-up,
+    /// so that the first frame and the first request do not wait for them.
     /// </summary>
     public static void Warm()
     {
@@ -38,6 +38,8 @@ public static class FirstScene
             // only the engine: compiling the application's and the server's code as well took longer
             // than the window takes to open and held the frame thread back
             Compile(typeof(World).Assembly, typeof(Engine.Raylib.RaylibBackend).Assembly);
+            // the first request's client side, while the embedded server starts
+            Engine.Net.WebRequest.WarmUpAsync().GetAwaiter().GetResult();
         }
         catch (Exception e)
         {

@@ -86,6 +86,25 @@ public sealed class WebRequest : IDisposable, IYieldInstruction
         ready.ContinueWith(_ => ((ICollection<KeyValuePair<string, Task>>)holds).Remove(new(prefix, ready)), TaskScheduler.Default);
     }
 
+    /// <summary>
+    /// Sets up the client's sending path with one request to port 0 of the loopback address, which no
+    /// program can listen on (refused at once, nothing leaves the machine), so that the first real
+    /// request does not pay for that set-up. For a start-up with a moment to spare while a local server starts.
+    /// </summary>
+    public static async Task WarmUpAsync()
+    {
+        try
+        {
+            using var message = new HttpRequestMessage(HttpMethod.Get, "http://127.0.0.1:0/");
+            using var timer = new CancellationTokenSource(TimeSpan.FromSeconds(5));
+            using var response = await client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, timer.Token).ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is HttpRequestException or OperationCanceledException or IOException)
+        {
+            // refused, as expected
+        }
+    }
+
     static Task? HoldOf(string url)
     {
         if (holds.IsEmpty) return null;
