@@ -74,6 +74,8 @@ public static class ServerHost
             storeReady = Task.Run(() => store.InitializeAsync(ct), ct);
             app = builder.Build();
             await storeReady;
+            // a start called off (the application closed at once) ends between its stages
+            ct.ThrowIfCancellationRequested();
             var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger(LogCategory);
             log.LogInformation("Storage: {Engine}", store.EngineName);
 
@@ -90,6 +92,7 @@ public static class ServerHost
             // every unknown path, also one that looks like a file name, gets the envelope
             app.MapFallback("{**path}", ServiceEndpoints.Run(_ => Envelope.Refuse(ErrorKeys.NotFound, StatusCodes.Status404NotFound)));
 
+            ct.ThrowIfCancellationRequested();
             await app.StartAsync(ct);
             var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses.ToList() ?? [];
             foreach (string a in addresses) log.LogInformation("StarPath server listening on {Address}", a);

@@ -44,6 +44,26 @@ public class WordingServiceTests : ServicesTest, IClassFixture<ContentServer>
         Assert.Throws<InvalidDataException>(() => WordingCacheFile.Decode(new byte[] { 7 }));
     }
 
+    [Theory]
+    [InlineData("{\"k\":[\"é\",1.5,true,null],\"f\":false}")]
+    [InlineData("{\"a\":{},\"b\":[],\"c\":[[[{\"d\":[{}]}]]],\"e\":\"\"}")]
+    [InlineData("{\"esc\":\"a\\\"b\\\\c\\n\\u00e9\\ud83d\\ude00<br />\",\"\\u006bey\":1}")]
+    [InlineData("[0,-0,0.1,1e-320,4.9e-324,1.7976931348623157e308,123456789012345678901234567890,-2.5E+3]")]
+    [InlineData("\"only a text\"")]
+    [InlineData("null")]
+    public void CacheBytesFromTheParsedDocumentAreTheTreesBytes(string json)
+    {
+        using var parsed = System.Text.Json.JsonDocument.Parse(json);
+        Assert.Equal(WordingCacheFile.Encode(JsonNode.Parse(json)), WordingCacheFile.Encode(parsed.RootElement));
+    }
+
+    [Fact]
+    public void AnObjectNamingAMemberTwiceIsLeftToTheTree()
+    {
+        using var parsed = System.Text.Json.JsonDocument.Parse("{\"w\":{\"a\":1,\"b\":2,\"a\":3}}");
+        Assert.Null(WordingCacheFile.Encode(parsed.RootElement));
+    }
+
     [Fact]
     public void ServerDocumentIsCachedAndUsedOfflineAtTheNextStart()
     {
@@ -54,6 +74,8 @@ public class WordingServiceTests : ServicesTest, IClassFixture<ContentServer>
         var wording = WordingService.instance!;
         Assert.Contains("Saved wording data in file " + CachePath, log.Infos);
         Assert.True(JsonNode.DeepEquals(DataService.instance!.jsonData, WordingCacheFile.Decode(File.ReadAllBytes(CachePath))));
+        // written from the parsed answer, byte for byte what the tree gives
+        Assert.Equal(WordingCacheFile.Encode(JsonNode.Parse(DataService.instance!.jsonData!.ToJsonString())), File.ReadAllBytes(CachePath));
         string serverText = WordingService.Translate("ui.connexion.error3")!;
         Assert.DoesNotContain("Missing key", serverText);
         Assert.StartsWith("[Missing key", WordingService.Translate("ui.shipped"));

@@ -25,6 +25,8 @@ public partial class DataService : Component
     public SaveData saveData = new();
     public Action? saveChangedDelegate;
     public JsonObject? jsonData;
+    /// <summary>The parsed answer <see cref="jsonData"/> was made over, read-only: its bytes without building the tree's nodes.</summary>
+    internal JsonElement? jsonDataElement;
     public bool dataReceived;
     public readonly List<Action<JsonObject?>?> pendingDataRequests = new();
     /// <summary>The usage events waiting to be sent by the statistics-log loop.</summary>
@@ -170,6 +172,7 @@ public partial class DataService : Component
         }
         var document = JsonObject.Create(data);
         jsonData = document;
+        jsonDataElement = data;
         dataReceived = true;
         content.ParseJSONDataUtf8(JsonMarshal.GetRawUtf8Value(data));
         return document;

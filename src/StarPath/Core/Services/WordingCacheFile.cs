@@ -26,6 +26,63 @@ public static class WordingCacheFile
         return stream.ToArray();
     }
 
+    /// <summary>
+    /// The same bytes as <see cref="Encode(JsonNode?)"/> of a tree made over <paramref name="root"/>, read
+    /// straight from the parsed document without building the tree's nodes. Null when an object names a
+    /// member twice: what a tree makes of that is left to the tree.
+    /// </summary>
+    public static byte[]? Encode(JsonElement root)
+    {
+        using var stream = new MemoryStream();
+        using (var w = new BinaryWriter(stream, new UTF8Encoding(false), leaveOpen: true))
+            if (!WriteElement(w, root)) return null;
+        return stream.ToArray();
+    }
+
+    static bool WriteElement(BinaryWriter w, JsonElement element)
+    {
+        switch (element.ValueKind)
+        {
+            case JsonValueKind.Array:
+                w.Write(TagArray);
+                w.Write(element.GetArrayLength());
+                foreach (var item in element.EnumerateArray())
+                    if (!WriteElement(w, item)) return false;
+                return true;
+            case JsonValueKind.Object:
+            {
+                int count = 0;
+                foreach (var _ in element.EnumerateObject()) count++;
+                var names = count > 1 ? new HashSet<string>(count, StringComparer.Ordinal) : null;
+                w.Write(TagObject);
+                w.Write(count);
+                foreach (var member in element.EnumerateObject())
+                {
+                    if (names != null && !names.Add(member.Name)) return false;
+                    WriteString(w, member.Name);
+                    if (!WriteElement(w, member.Value)) return false;
+                }
+                return true;
+            }
+            case JsonValueKind.String:
+                w.Write(TagString);
+                WriteString(w, element.GetString()!);
+                return true;
+            case JsonValueKind.Number:
+                w.Write(TagNumber);
+                w.Write(element.GetDouble());
+                return true;
+            case JsonValueKind.True:
+            case JsonValueKind.False:
+                w.Write(TagBool);
+                w.Write((byte)(element.ValueKind == JsonValueKind.True ? 1 : 0));
+                return true;
+            default:
+                w.Write(TagNull);
+                return true;
+        }
+    }
+
     /// <summary>The tree of an encoded file; throws <see cref="InvalidDataException"/> when it is damaged or cut short.</summary>
     public static JsonNode? Decode(byte[] bytes)
     {

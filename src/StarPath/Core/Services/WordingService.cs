@@ -142,6 +142,19 @@ public class WordingService : Component
         }
     }
 
+    /// <summary>
+    /// The cache file's bytes of the last received document: read from the parsed answer when the
+    /// document is the content service's own (a few times quicker than walking its tree, whose nodes
+    /// would all be built for it), else from the tree.
+    /// </summary>
+    byte[] EncodeLocalJsonData()
+    {
+        if (DataService.instance is { jsonDataElement: { } parsed } data && ReferenceEquals(data.jsonData, localJsonData)
+            && WordingCacheFile.Encode(parsed) is { } bytes)
+            return bytes;
+        return WordingCacheFile.Encode(localJsonData);
+    }
+
     /// <summary>Writes the last received document to the cache file, replacing it.</summary>
     public void SaveLocalWordingData()
     {
@@ -151,7 +164,7 @@ public class WordingService : Component
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
             var temp = path + ".tmp";
             // written beside and moved over, so that a stop mid-write leaves the previous cache whole
-            File.WriteAllBytes(temp, WordingCacheFile.Encode(localJsonData));
+            File.WriteAllBytes(temp, EncodeLocalJsonData());
             File.Move(temp, path, overwrite: true);
             Log.Info("Saved wording data in file " + path);
         }
