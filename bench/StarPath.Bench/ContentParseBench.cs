@@ -15,6 +15,7 @@ public class ContentParseBench
 {
     string text = "";
     byte[] utf8 = [];
+    byte[] answer = [];
     JsonNode tree = null!;
 
     [GlobalSetup]
@@ -23,6 +24,7 @@ public class ContentParseBench
         text = ContentDocumentGenerator.Generate(sets: 4, chapters: 22, slidesPerChapter: 60);
         // a tree whose every node is built, as one made in code
         utf8 = System.Text.Encoding.UTF8.GetBytes(text);
+        answer = System.Text.Encoding.UTF8.GetBytes("{\"success\":true,\"data\":" + text + "}");
         tree = JsonNode.Parse(text)!;
         Touch(tree);
         if (!new ContentTables().ParseJSONData(tree)) throw new InvalidOperationException("generated document rejected");
@@ -43,6 +45,14 @@ public class ContentParseBench
         var t = new ContentTables();
         t.ParseJSONDataUtf8(utf8);
         return t;
+    }
+
+    [Benchmark(Description = "the download's answer as the application reads it (the callbacks' tree and the tables)")]
+    public DataService ReadAnswer()
+    {
+        var service = new DataService();
+        if (service.ReadDocument(answer) == null) throw new InvalidOperationException("answer rejected");
+        return service;
     }
 
     [Benchmark(Description = "ParseJSONDataUtf8 of the text as a string (encoded to UTF-8 first)")]

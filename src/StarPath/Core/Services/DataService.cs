@@ -148,7 +148,7 @@ public partial class DataService : Component
     /// once, in place: the callbacks get a node tree over them (its nodes are only built where they are
     /// read), and the tables are built in one pass over the document's own bytes.
     /// </summary>
-    internal JsonObject? ReadDocument(byte[] answer)
+    public JsonObject? ReadDocument(byte[] answer)
     {
         ReadOnlyMemory<byte> body = answer;
         if (body.Span.StartsWith("\uFEFF"u8)) body = body[3..];
