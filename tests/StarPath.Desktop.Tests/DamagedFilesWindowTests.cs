@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using StarPath.Core;
 
 namespace StarPath.Desktop.Tests;
@@ -58,27 +57,12 @@ public class DamagedFilesWindowTests
     /// <summary>Runs the executable offline (a server address where nothing listens) to its screenshot.</summary>
     static (int exit, string log) Run(string dataDir, string shot)
     {
-        var exe = Path.Combine(AppContext.BaseDirectory, "StarPath.Desktop.dll");
-        var psi = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
         var l = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
         l.Start();
         int port = ((System.Net.IPEndPoint)l.LocalEndpoint).Port;
         l.Stop();
-        foreach (var a in new[] { exe, "--data-dir", dataDir, "--server", "http://127.0.0.1:" + port, "--screenshot", shot })
-            psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(60_000))
-        {
-            p.Kill(true);
-            Assert.Fail("the executable did not exit within a minute");
-        }
-        return (p.ExitCode, stdout.Result + "\n" + stderr.Result);
+        using var app = new DesktopProcess("--data-dir", dataDir, "--server", "http://127.0.0.1:" + port, "--screenshot", shot);
+        if (!app.WaitForExit(TimeSpan.FromSeconds(60))) Assert.Fail("the executable did not exit within a minute");
+        return (app.exitCode, app.log);
     }
 }

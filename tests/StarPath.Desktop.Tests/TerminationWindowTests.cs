@@ -1,6 +1,3 @@
-using System.Diagnostics;
-using System.Runtime.InteropServices;
-
 namespace StarPath.Desktop.Tests;
 
 /// <summary>
@@ -10,9 +7,6 @@ namespace StarPath.Desktop.Tests;
 /// </summary>
 public class TerminationWindowTests
 {
-    [DllImport("libc", SetLastError = true)]
-    static extern int kill(int pid, int signal);
-
     [WindowFact]
     public void A_termination_signal_closes_the_application_cleanly()
     {
@@ -24,41 +18,19 @@ public class TerminationWindowTests
     static void RunAndSignal(int signal)
     {
         string data = Directory.CreateTempSubdirectory("starpath-term-").FullName;
-        var psi = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "StarPath.Desktop.dll"), "--data-dir", data })
-            psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        var log = new System.Text.StringBuilder();
-        var started = new ManualResetEventSlim();
-        p.OutputDataReceived += (_, e) =>
-        {
-            if (e.Data == null) return;
-            lock (log) log.AppendLine(e.Data);
-            if (e.Data.Contains("Start screen shows the services")) started.Set();
-        };
-        p.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (log) log.AppendLine(e.Data); };
-        p.BeginOutputReadLine();
-        p.BeginErrorReadLine();
         try
         {
-            Assert.True(started.Wait(60_000), $"signal {signal}: the start screen never showed the services\n" + log);
-            Assert.Equal(0, kill(p.Id, signal));
-            Assert.True(p.WaitForExit(30_000), $"signal {signal}: still running 30 s after it\n" + log);
-            p.WaitForExit();
-            string all;
-            lock (log) all = log.ToString();
-            Assert.True(p.ExitCode == 0, $"signal {signal}: exit code {p.ExitCode}\n{all}");
-            Assert.Contains("Closing on a termination signal", all);
-            Assert.Contains("Frames drawn:", all);
+            using var app = new DesktopProcess("--data-dir", data);
+            Assert.True(app.WaitForLine("Start screen shows the services", TimeSpan.FromSeconds(60)),
+                $"signal {signal}: the start screen never showed the services\n" + app.log);
+            Assert.True(app.Signal(signal));
+            Assert.True(app.WaitForExit(TimeSpan.FromSeconds(30)), $"signal {signal}: still running 30 s after it\n" + app.log);
+            Assert.True(app.exitCode == 0, $"signal {signal}: exit code {app.exitCode}\n{app.log}");
+            Assert.Contains("Closing on a termination signal", app.log);
+            Assert.Contains("Frames drawn:", app.log);
         }
         finally
         {
-            if (!p.HasExited) p.Kill(true);
             try { Directory.Delete(data, true); } catch (IOException) { }
         }
     }
