@@ -139,6 +139,18 @@ public sealed class WebRequest : IDisposable, IYieldInstruction
     /// </summary>
     public float idleTimeout;
 
+    /// <summary>
+    /// Work on a successful answer's body (status below 400) done on the thread pool as soon as the body
+    /// has arrived, before the outcome is delivered: what it returns is <see cref="preparedBody"/> once
+    /// the request is done. For reading a large answer without holding up a frame step; it must not
+    /// touch the world. An exception it throws is logged and leaves <see cref="preparedBody"/> null (the
+    /// body is still there to read).
+    /// </summary>
+    public Func<byte[], object?>? prepareBody;
+
+    /// <summary>What <see cref="prepareBody"/> made of the body; null without it, when it failed, or until done.</summary>
+    public object? preparedBody { get; private set; }
+
     public WebRequestResult result { get; private set; } = WebRequestResult.InProgress;
     /// <summary>HTTP status of the answer, 0 when none arrived.</summary>
     public long responseCode { get; private set; }
@@ -264,7 +276,11 @@ public sealed class WebRequest : IDisposable, IYieldInstruction
                     outcome.result = WebRequestResult.ProtocolError;
                     outcome.error = $"HTTP/{response.Version} {(int)response.StatusCode} {response.ReasonPhrase}".TrimEnd();
                 }
-                else outcome.result = WebRequestResult.Success;
+                else
+                {
+                    outcome.result = WebRequestResult.Success;
+                    if (prepareBody is { } prepare) outcome.prepared = Prepare(prepare, outcome.body);
+                }
             }
             catch (Exception e) when (e is InvalidDataException or DecoderFallbackException)
             {
@@ -297,6 +313,20 @@ public sealed class WebRequest : IDisposable, IYieldInstruction
         }
         world.Post(() => Complete(outcome));
         transportFinished = true;
+    }
+
+    static object? Prepare(Func<byte[], object?> prepare, byte[] body)
+    {
+        try
+        {
+            return prepare(body);
+        }
+        catch (Exception e)
+        {
+            // only a head start: the caller reads the body itself when nothing was prepared
+            Log.Error("Answer could not be prepared: " + e.GetType().Name + ": " + e.Message);
+            return null;
+        }
     }
 
     /// <summary>The answer's body, read in chunks so that each one counts as progress.</summary>
@@ -373,6 +403,7 @@ public sealed class WebRequest : IDisposable, IYieldInstruction
         responseCode = o.code;
         error = o.error;
         downloadHandler.bytes = o.body;
+        preparedBody = o.prepared;
         responseHeaders = o.headers;
         isDone = true;
         cancel.Dispose();
@@ -388,6 +419,7 @@ public sealed class WebRequest : IDisposable, IYieldInstruction
         public long code;
         public string? error;
         public byte[] body = Array.Empty<byte>();
+        public object? prepared;
         public IReadOnlyDictionary<string, string> headers = new Dictionary<string, string>();
     }
 

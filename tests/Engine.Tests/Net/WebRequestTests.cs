@@ -169,6 +169,54 @@ public class WebRequestTests : IClassFixture<LoopbackServer>
         Assert.Single(seen);
     }
 
+    public static TheoryData<string, bool, bool, string?> Preparations() => new()
+    {
+        // path, whether the preparation throws, whether it runs, what it makes
+        { "/hello", false, true, "prepared " + System.Text.Encoding.UTF8.GetByteCount(LoopbackServer.greeting) },
+        { "/status/503", false, false, null },
+        { "/hello", true, true, null },
+    };
+
+    [Theory]
+    [MemberData(nameof(Preparations))]
+    public void A_successful_body_is_prepared_on_the_pool_before_the_outcome_shows(string path, bool throws, bool runs, string? made)
+    {
+        using var t = new TestWorld();
+        int worldThread = Environment.CurrentManagedThreadId;
+        var errors = new List<string>();
+        void Listen(Log.Line l) { if (l.level == Log.Level.Error && l.text.StartsWith("Answer could not be prepared", StringComparison.Ordinal)) lock (errors) errors.Add(l.text); }
+        Log.AddListener(Listen);
+        try
+        {
+            using var request = WebRequest.Get(server.baseUrl + path);
+            (int thread, bool doneThen, byte[] body)? call = null;
+            request.prepareBody = body =>
+            {
+                call = (Environment.CurrentManagedThreadId, request.isDone, body);
+                if (throws) throw new InvalidDataException("broken");
+                return "prepared " + body.Length;
+            };
+            Run(t, request);
+
+            Assert.Equal(runs, call != null);
+            Assert.Equal(made, request.preparedBody);
+            // the body is delivered as ever, whatever became of its preparation
+            Assert.Equal(path == "/hello" ? LoopbackServer.greeting : "down for maintenance", request.downloadHandler.text);
+            Assert.Equal(path == "/hello" ? WebRequestResult.Success : WebRequestResult.ProtocolError, request.result);
+            if (call is { } c)
+            {
+                Assert.NotEqual(worldThread, c.thread);
+                Assert.False(c.doneThen);
+                Assert.Same(request.downloadHandler.data, c.body);
+            }
+            lock (errors) Assert.Equal(throws ? new[] { "Answer could not be prepared: InvalidDataException: broken" } : [], errors);
+        }
+        finally
+        {
+            Log.RemoveListener(Listen);
+        }
+    }
+
     sealed class Fetcher : Component
     {
         public readonly List<string> log = new();

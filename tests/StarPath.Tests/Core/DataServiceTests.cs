@@ -35,6 +35,28 @@ public class DataServiceTests : ServiceTestBase
     }
 
     [Fact]
+    public async Task TheDownloadIsReadOffTheFrameIntoWhatReadingTheBodyGives()
+    {
+        var (tw, data, _) = StartServices(server.baseUrl);
+        using var client = new HttpClient();
+        byte[] body = await client.GetByteArrayAsync(server.baseUrl + "/service/getData");
+        Assert.True(WaitReal(tw, () => data.dataReceived));
+
+        // the tables of the element reader, an implementation of its own, over the same body
+        using var parsed = System.Text.Json.JsonDocument.Parse(body);
+        var reference = new ContentTables();
+        Assert.True(reference.ParseJSONData(parsed.RootElement.GetProperty("data")));
+        var fields = new System.Text.Json.JsonSerializerOptions { IncludeFields = true };
+        string Tables(ContentTables t) => System.Text.Json.JsonSerializer.Serialize(new object[] { t.chapters, t.firstChapterSlides, t.cards }, fields);
+        Assert.Equal(Tables(reference), Tables(data.content));
+        Assert.True(JsonNode.DeepEquals(JsonNode.Parse(parsed.RootElement.GetProperty("data").GetRawText()), data.jsonData));
+
+        // the wording cache bytes were made with the download, byte for byte those of the tree
+        Assert.NotNull(data.jsonDataCacheBytes);
+        Assert.Equal(WordingCacheFile.Encode(JsonNode.Parse(data.jsonData!.ToJsonString())), data.jsonDataCacheBytes);
+    }
+
+    [Fact]
     public void FailingCallbackDoesNotKeepTheDocumentFromTheOthers()
     {
         using var log = Log.Capture();

@@ -27,6 +27,8 @@ public partial class DataService : Component
     public JsonObject? jsonData;
     /// <summary>The parsed answer <see cref="jsonData"/> was made over, read-only: its bytes without building the tree's nodes.</summary>
     internal JsonElement? jsonDataElement;
+    /// <summary>The wording cache file's bytes of <see cref="jsonData"/>, made off the main thread with the download; null when not made.</summary>
+    internal byte[]? jsonDataCacheBytes;
     public bool dataReceived;
     public readonly List<Action<JsonObject?>?> pendingDataRequests = new();
     /// <summary>The usage events waiting to be sent by the statistics-log loop.</summary>
@@ -97,6 +99,9 @@ public partial class DataService : Component
             try
             {
                 request = WebRequest.Get(domain + getDataPath).WithIdleTimeout(ServerInterface.TransferIdleTimeout);
+                // the answer is parsed and its tables built on the thread pool as it arrives: the frame
+                // step that takes it only adopts them
+                request.prepareBody = body => Read(body, withCacheBytes: true);
                 operation = request.SendWebRequest(world);
             }
             catch (Exception e) when (e is ArgumentException or UriFormatException or InvalidOperationException)
@@ -109,7 +114,7 @@ public partial class DataService : Component
             if (request != null && request.isDone && request.result == WebRequestResult.Success)
             {
                 Log.Info("GetData success");
-                document = ReadDocument(request.downloadHandler.data);
+                document = request.preparedBody is ReadAnswer read ? Adopt(read) : ReadDocument(request.downloadHandler.data);
                 if (document == null) Log.Error("GetData answer holds no content document, wait 3 seconds");
             }
             else
@@ -148,7 +153,23 @@ public partial class DataService : Component
     /// once, in place: the callbacks get a node tree over them (its nodes are only built where they are
     /// read), and the tables are built in one pass over the document's own bytes.
     /// </summary>
-    public JsonObject? ReadDocument(byte[] answer)
+    public JsonObject? ReadDocument(byte[] answer) => Read(answer, withCacheBytes: false) is { } read ? Adopt(read) : null;
+
+    /// <summary>An answer's body read into its document and tables, before the service takes them.</summary>
+    internal sealed class ReadAnswer(JsonElement data, ContentTables? tables, byte[]? cacheBytes)
+    {
+        public readonly JsonElement data = data;
+        /// <summary>Null when the tables rejected the document (then the previous ones stay).</summary>
+        public readonly ContentTables? tables = tables;
+        public readonly byte[]? cacheBytes = cacheBytes;
+    }
+
+    /// <summary>
+    /// Reads an answer's body without touching the service, so that it may run on any thread: null when
+    /// it holds no content document. With <paramref name="withCacheBytes"/> the wording cache file's bytes
+    /// of the document are made as well.
+    /// </summary>
+    internal static ReadAnswer? Read(byte[] answer, bool withCacheBytes)
     {
         ReadOnlyMemory<byte> body = answer;
         if (body.Span.StartsWith("\uFEFF"u8)) body = body[3..];
@@ -170,11 +191,27 @@ public partial class DataService : Component
             parsed.Dispose();
             return null;
         }
-        var document = JsonObject.Create(data);
+        // the cache bytes come from the parsed document, the tables from its text: the two are made side by side
+        var cacheBytes = withCacheBytes ? Task.Run(() => WordingCacheFile.Encode(data)) : null;
+        var tables = new ContentTables();
+        bool accepted = tables.ParseJSONDataUtf8(JsonMarshal.GetRawUtf8Value(data));
+        return new ReadAnswer(data, accepted ? tables : null, cacheBytes?.GetAwaiter().GetResult());
+    }
+
+    /// <summary>Takes a read answer: its document becomes the service's, and its tables replace the previous ones when they were accepted.</summary>
+    JsonObject Adopt(ReadAnswer read)
+    {
+        var document = JsonObject.Create(read.data)!;
         jsonData = document;
-        jsonDataElement = data;
+        jsonDataElement = read.data;
+        jsonDataCacheBytes = read.cacheBytes;
         dataReceived = true;
-        content.ParseJSONDataUtf8(JsonMarshal.GetRawUtf8Value(data));
+        if (read.tables is { } tables)
+        {
+            content.chapters = tables.chapters;
+            content.firstChapterSlides = tables.firstChapterSlides;
+            content.cards = tables.cards;
+        }
         return document;
     }
 

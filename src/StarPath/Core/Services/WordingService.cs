@@ -143,15 +143,18 @@ public class WordingService : Component
     }
 
     /// <summary>
-    /// The cache file's bytes of the last received document: read from the parsed answer when the
-    /// document is the content service's own (a few times quicker than walking its tree, whose nodes
-    /// would all be built for it), else from the tree.
+    /// The cache file's bytes of the last received document: those made with the download, or read from
+    /// the parsed answer, when the document is the content service's own (a few times quicker than
+    /// walking its tree, whose nodes would all be built for it), else from the tree.
     /// </summary>
     byte[] EncodeLocalJsonData()
     {
-        if (DataService.instance is { jsonDataElement: { } parsed } data && ReferenceEquals(data.jsonData, localJsonData)
-            && WordingCacheFile.Encode(parsed) is { } bytes)
-            return bytes;
+        if (DataService.instance is { } data && ReferenceEquals(data.jsonData, localJsonData))
+        {
+            // made with the download, off the main thread
+            if (data.jsonDataCacheBytes is { } made) return made;
+            if (data.jsonDataElement is { } parsed && WordingCacheFile.Encode(parsed) is { } bytes) return bytes;
+        }
         return WordingCacheFile.Encode(localJsonData);
     }
 
