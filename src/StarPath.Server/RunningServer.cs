@@ -9,6 +9,7 @@ public sealed class RunningServer : IAsyncDisposable
 {
     private readonly WebApplication _app;
     private readonly AttemptLimiter _limiter;
+    private readonly CancellationTokenSource _stopping = new();
     private int _disposed;
 
     internal RunningServer(WebApplication app, Store store, AttemptLimiter limiter, IReadOnlyList<string> addresses, ResolvedPaths paths, ServerOptions options)
@@ -26,6 +27,15 @@ public sealed class RunningServer : IAsyncDisposable
 
     /// <summary>The first bound address without a trailing slash: the application's serverPath.</summary>
     public string BaseUrl => Addresses.Count > 0 ? Addresses[0].TrimEnd('/') : throw new InvalidOperationException("server has no address");
+
+    /// <summary>
+    /// The run of the first requests against the server itself (see <see cref="ServerOptions.WarmUpRequests"/>):
+    /// completes with the number of requests answered, 0 when it was not asked for.
+    /// </summary>
+    public Task<int> WarmedUp { get; private set; } = Task.FromResult(0);
+
+    internal void StartWarmUp(Func<CancellationToken, Task<int>> run) =>
+        WarmedUp = Task.Run(() => run(_stopping.Token));
 
     public Store Store { get; }
     public ResolvedPaths Paths { get; }
@@ -49,6 +59,10 @@ public sealed class RunningServer : IAsyncDisposable
     public async ValueTask DisposeAsync()
     {
         if (Interlocked.Exchange(ref _disposed, 1) != 0) return;
+        // a warm-up still running is called off before the server stops under it
+        _stopping.Cancel();
+        await Task.WhenAny(WarmedUp);
+        _stopping.Dispose();
         try
         {
             await _app.StopAsync();

@@ -96,7 +96,10 @@ public static class ServerHost
             await app.StartAsync(ct);
             var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses.ToList() ?? [];
             foreach (string a in addresses) log.LogInformation("StarPath server listening on {Address}", a);
-            return new RunningServer(app, store, limiter, addresses, paths, o);
+            var running = new RunningServer(app, store, limiter, addresses, paths, o);
+            // not waited for: a client's requests that come meanwhile are served alongside
+            if (o.WarmUpRequests) running.StartWarmUp(token => RequestWarmUp.RunAsync(addresses, paths, log, token));
+            return running;
         }
         catch
         {

@@ -76,12 +76,20 @@ public sealed class ServerOptions
     /// <summary>PBKDF2 iterations for new password hashes.</summary>
     public int PasswordIterations { get; set; } = 100_000;
 
+    /// <summary>
+    /// Whether the server, once it listens, sends itself the requests a client sends first (reading
+    /// ones only), so that the first client's requests find that code ready. For a server whose client
+    /// starts at the same time, in the same process.
+    /// </summary>
+    public bool WarmUpRequests { get; set; }
+
     /// <summary>Logging set-up; null logs to the console at information level.</summary>
     public Action<ILoggingBuilder>? ConfigureLogging { get; set; }
 
     /// <summary>
     /// Options of the server that the desktop application runs in-process: loopback, a free port,
-    /// a SQLite file in the data folder, the demo account seeded and its credentials logged.
+    /// a SQLite file in the data folder, the demo account seeded and its credentials logged, the
+    /// request path run once as soon as it listens.
     /// </summary>
     /// <param name="dataFolder">The application's data folder; the database file goes there.</param>
     /// <param name="port">0 lets the server pick a free port (known once started); a caller that
@@ -92,5 +100,6 @@ public sealed class ServerOptions
         DatabasePath = Path.Combine(dataFolder, "server.db"),
         SeedDemo = true,
         LogDemoCredentials = true,
+        WarmUpRequests = true,
     };
 }
