@@ -44,8 +44,7 @@ public static class Program
             var bare = new Command(self, "bare");
             var desktop = new Command(app, "--data-dir", data, "--width", $"{width}", "--height", $"{height}");
             // the first run of each creates the data folder, the server database and the OS's caches; the
-            // application's runs on to its start screen's services, so that its start-up record exists,
-            // as after any earlier use
+            // application's runs on to its start screen's services, as any earlier use would
             Run(bare, 1); Run(desktop, 120);
 
             Console.WriteLine($"# {runs} runs each, taken in turns, medians; ratio = application / bare window");

@@ -33,6 +33,8 @@ public sealed class RaylibBackendOptions
     public bool skipUnchangedFrames = true;
     /// <summary>Seconds after which a still window is drawn again all the same (a window uncovered by another, say).</summary>
     public double stillRedrawSeconds = 1.0;
+    /// <summary>Fonts at the sizes the first frames draw, rasterised while the window opens.</summary>
+    public (Engine.Rendering.Font font, FontStyle style, float size)[] fontsAhead = [];
 }
 
 /// <summary>
@@ -82,18 +84,27 @@ public sealed class RaylibBackend : IBackend, IDisposable
         var flags = options.multisample ? ConfigFlags.Msaa4xHint : 0;
         if (options.resizable) flags |= ConfigFlags.ResizableWindow;
         Raylib_cs.Raylib.SetConfigFlags(flags);
+        // what needs no window is done on pool threads while the window opens: the sound card is opened
+        // and the fonts the first frames draw are rasterised
+        fonts = new RaylibFonts(options.resourceRoot);
+        foreach (var (font, style, size) in options.fontsAhead) fonts.Prepare(font, style, size);
+        var audioOpening = options.audio ? Task.Run(RaylibAudioDevice.Open) : null;
         Raylib_cs.Raylib.InitWindow(options.width, options.height, options.title);
-        if (!Raylib_cs.Raylib.IsWindowReady()) throw new InvalidOperationException("The window could not be opened");
+        if (!Raylib_cs.Raylib.IsWindowReady())
+        {
+            fonts.Dispose();
+            if (audioOpening?.GetAwaiter().GetResult() is IDisposable opened) opened.Dispose();
+            throw new InvalidOperationException("The window could not be opened");
+        }
         if (options.fullscreen) Raylib_cs.Raylib.ToggleBorderlessWindowed();
         // Escape belongs to the application (back), not to closing the window
         Raylib_cs.Raylib.SetExitKey(KeyboardKey.Null);
         // frames are paced here so that input can be sampled while waiting
         Raylib_cs.Raylib.SetTargetFPS(0);
-        fonts = new RaylibFonts(options.resourceRoot);
         textureLoader = new RaylibTextureLoader();
         renderer = new DrawListRenderer(fonts);
         sampler.readTouches = options.touchInput;
-        audioDevice = options.audio ? RaylibAudioDevice.Open() : new SilentAudioDevice();
+        audioDevice = audioOpening?.GetAwaiter().GetResult() ?? new SilentAudioDevice();
         var clips = audioDevice is RaylibAudioDevice device ? device.LoadClip : (Func<string, AudioClip?>?)null;
         resources = new FileResources(options.resourceRoot, textureLoader, clips);
         desktop = new WindowDesktopPlatform(options.dataPath);

@@ -155,7 +155,7 @@ public sealed class RaylibFonts : ITextMetrics, IDisposable
         (var file, bold, italic) = Resolve(font, style);
         if (!cache.TryGetValue((file, px), out var f))
         {
-            f = Load(file, px);
+            f = ahead.Remove((file, px), out var rasterizing) ? Upload(file, px, rasterizing.GetAwaiter().GetResult()) : Load(file, px);
             cache[(file, px)] = f;
         }
         f.lastUsed = frame;
@@ -164,6 +164,91 @@ public sealed class RaylibFonts : ITextMetrics, IDisposable
     }
 
     string FileOf(string path) => Path.IsPathRooted(path) ? path : Path.Combine(resourceRoot, path);
+
+    /// <summary>Sizes being rasterised on pool threads, for the first frames that draw them.</summary>
+    readonly Dictionary<(string file, int px), Task<Rasterized?>> ahead = new();
+
+    /// <summary>
+    /// Starts rasterising a font at a size on a pool thread (the glyphs and their atlas, in memory):
+    /// the frame that first draws it then only uploads the atlas. Needs no window, so it can run while
+    /// the window is being opened.
+    /// </summary>
+    public void Prepare(Engine.Rendering.Font font, FontStyle style, float size)
+    {
+        int px = Math.Clamp((int)MathF.Round(size), 1, 512);
+        var (file, _, _) = Resolve(font, style);
+        if (cache.ContainsKey((file, px)) || ahead.ContainsKey((file, px))) return;
+        ahead[(file, px)] = Task.Run(() => Rasterize(file, px));
+    }
+
+    /// <summary>Padding around each glyph in the atlas, as the one-call loader leaves it.</summary>
+    public const int GlyphPadding = 4;
+
+    /// <summary>A font's glyphs and atlas in native memory, before its texture exists.</summary>
+    public sealed unsafe class Rasterized
+    {
+        public GlyphInfo* glyphs;
+        public Rectangle* recs;
+        public Image atlas;
+        internal FontFileMetrics metrics;
+    }
+
+    /// <summary>
+    /// What <see cref="Raylib_cs.Raylib.LoadFontEx"/> does short of the texture: the glyphs rasterised,
+    /// packed into an atlas with the same padding and packing, each glyph's picture cut from the atlas.
+    /// </summary>
+    public static unsafe Rasterized? Rasterize(string file, int px)
+    {
+        byte[] data;
+        try { data = File.ReadAllBytes(file); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
+        GlyphInfo* glyphs;
+        fixed (byte* d = data)
+        fixed (int* cps = codepoints)
+            glyphs = Raylib_cs.Raylib.LoadFontData(d, data.Length, px, cps, codepoints.Length, FontType.Default);
+        if (glyphs == null) return null;
+        Rectangle* recs = null;
+        var atlas = Raylib_cs.Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, px, GlyphPadding, 0);
+        for (int i = 0; i < codepoints.Length; i++)
+        {
+            Raylib_cs.Raylib.UnloadImage(glyphs[i].Image);
+            glyphs[i].Image = Raylib_cs.Raylib.ImageFromImage(atlas, recs[i]);
+        }
+        return new Rasterized { glyphs = glyphs, recs = recs, atlas = atlas, metrics = FontFileMetrics.Read(data) };
+    }
+
+    /// <summary>Makes the texture of a font rasterised ahead; one that failed is loaded the usual way.</summary>
+    LoadedFont Upload(string file, int px, Rasterized? r)
+    {
+        if (r == null) return Load(file, px);
+        var font = Upload(r, px);
+        Raylib_cs.Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+        fileMetrics.TryAdd(file, r.metrics);
+        return new LoadedFont(font, true, MetricsOf(file).ascentScale * px);
+    }
+
+    /// <summary>The font made from glyphs rasterised ahead: the atlas becomes its texture and is freed.</summary>
+    public static unsafe RFont Upload(Rasterized r, int px)
+    {
+        var font = new RFont
+        {
+            BaseSize = px,
+            GlyphCount = codepoints.Length,
+            GlyphPadding = GlyphPadding,
+            Texture = Raylib_cs.Raylib.LoadTextureFromImage(r.atlas),
+            Recs = r.recs,
+            Glyphs = r.glyphs,
+        };
+        Raylib_cs.Raylib.UnloadImage(r.atlas);
+        return font;
+    }
+
+    static unsafe void Free(Rasterized r)
+    {
+        Raylib_cs.Raylib.UnloadImage(r.atlas);
+        Raylib_cs.Raylib.UnloadFontData(r.glyphs, codepoints.Length);
+        Raylib_cs.Raylib.MemFree(r.recs);
+    }
 
     LoadedFont Load(string file, int px)
     {
@@ -220,6 +305,8 @@ public sealed class RaylibFonts : ITextMetrics, IDisposable
     {
         foreach (var f in cache.Values) if (f.owned) Raylib_cs.Raylib.UnloadFont(f.font);
         cache.Clear();
+        foreach (var task in ahead.Values) if (task.GetAwaiter().GetResult() is { } r) Free(r);
+        ahead.Clear();
     }
 
     sealed class LoadedFont
@@ -290,7 +377,16 @@ readonly struct FontFileMetrics
     {
         try
         {
-            var b = File.ReadAllBytes(file);
+            return Read(File.ReadAllBytes(file));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        return fallback;
+    }
+
+    public static FontFileMetrics Read(byte[] b)
+    {
+        try
+        {
             int tables = BinaryPrimitives.ReadUInt16BigEndian(b.AsSpan(4));
             for (int t = 0; t < tables; t++)
             {
@@ -305,7 +401,7 @@ readonly struct FontFileMetrics
                 return new FontFileMetrics(ascent / height, (height + Math.Max((short)0, gap)) / height);
             }
         }
-        catch (Exception e) when (e is IOException or ArgumentException or IndexOutOfRangeException or UnauthorizedAccessException) { }
+        catch (Exception e) when (e is ArgumentException or IndexOutOfRangeException) { }
         return fallback;
     }
 }

@@ -57,18 +57,38 @@ public sealed class EmbeddedServer : IDisposable
         starting.ContinueWith(_ => started.TrySetResult(), TaskScheduler.Default);
     }
 
-    public void Dispose()
+    /// <summary>
+    /// Stops the server (or its start) on a pool thread, so that the window can close meanwhile; a
+    /// start still under way ends at its next stage.
+    /// </summary>
+    public Task StopAsync() => stopping ??= Task.Run(async () =>
     {
         stop.Cancel();
         try
         {
-            var server = starting.GetAwaiter().GetResult();
-            server?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            var server = await starting;
+            if (server != null) await server.DisposeAsync();
         }
         catch (Exception e) when (e is OperationCanceledException or ObjectDisposedException)
         {
             // stopped before it was up
         }
         stop.Dispose();
+    });
+
+    Task? stopping;
+
+    /// <summary>
+    /// The stop at the process's end: a server that listens is waited for (the requests it is serving
+    /// end first), a start still under way is not: the process's end stops it. Until it listens it has
+    /// served nothing, and what it writes to its store (schema, demo account) is written in
+    /// transactions that a cut leaves undone and the next start does again.
+    /// </summary>
+    public void StopAtExit()
+    {
+        var stopped = StopAsync();
+        if (starting.IsCompletedSuccessfully && starting.Result != null) stopped.GetAwaiter().GetResult();
     }
+
+    public void Dispose() => StopAsync().GetAwaiter().GetResult();
 }

@@ -23,21 +23,29 @@ public static class FirstScene
 
     /// <summary>
     /// Runs, off the main thread while the window opens, the first use of what the first scene needs
-    /// without a window: the loading of its assemblies, its type set-up, the compiling of the engine's
-    /// code (the frame step, layout, text and drawing that every frame runs) and the web client's set-up,
-    /// so that the first frame and the first request do not wait for them.
+    /// without a window: the splash's frame step rehearsed in a world of its own, the compiling of the
+    /// renderer's and then the rest of the engine's code, the loading and type set-up of the
+    /// application's assemblies and the web client's set-up, so that the first frames and the first
+    /// request do not wait for them.
     /// </summary>
-    public static void Warm()
+    public static void Warm(string dataFolder)
     {
         try
         {
+            // a world without a window (no textures, fixed text metrics) runs the same frame step, layout
+            // and text code as the window's first frame; it loads nothing and writes nothing
+            var rehearsal = new World(new Engine.Headless.HeadlessBackend(dataPath: dataFolder));
+            Splash(rehearsal);
+            rehearsal.Step(0);
+            rehearsal.Step(1 / 60f);
+            Compile(typeof(Engine.Raylib.RaylibBackend).Assembly);
             System.Runtime.CompilerServices.RuntimeHelpers.RunClassConstructor(typeof(StarPath.Screens.LoginScreenTemplate).TypeHandle);
             System.Runtime.CompilerServices.RuntimeHelpers.RunClassConstructor(typeof(Theme).TypeHandle);
             _ = AppScene.ExercisesConfiguration();
             _ = System.Text.Json.JsonDocument.Parse("{\"a\":[1.5,\"b\"]}");
             // only the engine: compiling the application's and the server's code as well took longer
             // than the window takes to open and held the frame thread back
-            Compile(typeof(World).Assembly, typeof(Engine.Raylib.RaylibBackend).Assembly);
+            Compile(typeof(World).Assembly);
             // the first request's client side, while the embedded server starts
             Engine.Net.WebRequest.WarmUpAsync().GetAwaiter().GetResult();
         }
@@ -129,11 +137,17 @@ public static class FirstScene
         return embedded;
     }
 
+    const float SplashTitleSize = 64;
+
     static SceneObject Splash(World world)
     {
         var layer = new UiBuilder(world).Layer("Splash");
         layer.Panel("Background", new Color(0.09f, 0.11f, 0.24f, 1f));
-        layer.Text("Title", "StarPath", 64, TextAlignment.MiddleCenter, new Color(0.92f, 0.93f, 1f, 1f)).Stretch();
+        layer.Text("Title", "StarPath", SplashTitleSize, TextAlignment.MiddleCenter, new Color(0.92f, 0.93f, 1f, 1f)).Stretch();
         return layer.obj;
     }
+
+    /// <summary>The fonts, styles and sizes the first frames draw, for the window to rasterise while it opens.</summary>
+    public static (Font font, FontStyle style, float size)[] FontsAhead(DesktopSettings settings) =>
+        NeedsEmbeddedServer(settings) && !settings.gallery ? [(Fonts.defaultFont, FontStyle.Normal, SplashTitleSize)] : [];
 }

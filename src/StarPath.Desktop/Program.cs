@@ -26,12 +26,10 @@ public static class Program
             Console.WriteLine(DesktopSettings.usage);
             return 0;
         }
-        // the application's start (not the gallery's) is recorded and the last whole one played back
-        if (!settings.gallery) StartupProfile.Begin(Path.Combine(settings.dataDir!, "cache"));
         // what does not need the window starts while the window is being created: the embedded server
         // (the start screen's state comes from it) and the first use of the code the first scene runs
         var embedded = FirstScene.NeedsEmbeddedServer(settings) ? new EmbeddedServer(settings.dataDir!) : null;
-        _ = Task.Run(FirstScene.Warm);
+        _ = Task.Run(() => FirstScene.Warm(settings.dataDir!));
         // Raylib itself also answers F12 with a "screenshotNNN.png" in the folder that is current when the
         // window opens: make that the data folder's screenshots, with ours, rather than wherever the
         // executable was started
@@ -48,6 +46,7 @@ public static class Program
                 fullscreen = settings.fullscreen,
                 multisample = settings.multisample,
                 dataPath = settings.dataDir,
+                fontsAhead = FirstScene.FontsAhead(settings),
             });
         }
         catch (InvalidOperationException e)
@@ -57,17 +56,28 @@ public static class Program
             return 1;
         }
         // the preparation is not waited for: what it has not compiled yet the frame thread compiles itself
-        using (backend) return Run(backend, settings, embedded);
+        IDisposable? app = null;
+        try
+        {
+            using (backend) return Run(backend, settings, embedded, started => app = started);
+        }
+        finally
+        {
+            // the embedded server's stop began when the frames ended and ran while the window closed
+            if ((app ?? embedded) is EmbeddedServer server) server.StopAtExit();
+            else app?.Dispose();
+        }
     }
 
     /// <summary>Milliseconds since the process started (the runtime's own start-up included).</summary>
     static long SinceProcessStart() => (long)(DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalMilliseconds;
 
-    static int Run(RaylibBackend backend, DesktopSettings settings, EmbeddedServer? embedded)
+    static int Run(RaylibBackend backend, DesktopSettings settings, EmbeddedServer? embedded, Action<IDisposable?> started)
     {
         Log.Info($"Data folder: {backend.platform.persistentDataPath}");
         var world = new World(backend);
-        using var app = FirstScene.Build(world, settings, embedded);
+        var app = FirstScene.Build(world, settings, embedded);
+        started(app);
 
         string? screenshotFile = settings.screenshot;
         bool screenshotAsked = false, screenshotWritten = false;
@@ -108,12 +118,12 @@ public static class Program
             {
                 servicesShown = true;
                 Log.Info($"Start screen shows the services after {SinceProcessStart()} ms");
-                _ = StartupProfile.End();
             }
             if (screenshotAsked && !backend.screenshotPending) break;
             if (settings.frames is int max && frame >= max) break;
             backend.WaitForNextFrame();
         }
+        if (app is EmbeddedServer server) _ = server.StopAsync();
         if (Volatile.Read(ref closeAsked)) Log.Info("Closing on a termination signal");
         Log.Info($"Frames drawn: {backend.framesDrawn} of {frame} (the others showed no change)");
         if (screenshotFile != null && !screenshotWritten)

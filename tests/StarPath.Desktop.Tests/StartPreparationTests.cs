@@ -1,0 +1,135 @@
+using System.Net.Http;
+using Engine;
+using Engine.Raylib;
+using Engine.Rendering;
+
+namespace StarPath.Desktop.Tests;
+
+/// <summary>
+/// What the start does beside the window: the first frame's fonts rasterised ahead, the rehearsal of
+/// the first frame step, and the embedded server's stop at the process's end.
+/// </summary>
+public class StartPreparationTests
+{
+    [WindowFact]
+    public unsafe void A_font_rasterised_ahead_is_the_font_the_one_call_loader_makes()
+    {
+        string file = Path.Combine(AppContext.BaseDirectory, "assets", "Fonts", "DejaVuSans.ttf");
+        lock (WindowTests.windowGate)
+        {
+            using var backend = RaylibBackend.Open(new RaylibBackendOptions { width = 200, height = 120, resizable = false, audio = false, dataPath = Directory.CreateTempSubdirectory("starpath-ahead-").FullName });
+            foreach (int px in new[] { 13, 64 })
+            {
+                var loaded = Raylib_cs.Raylib.LoadFontEx(file, px, RaylibFonts.codepoints, RaylibFonts.codepoints.Length);
+                var ahead = RaylibFonts.Upload(Task.Run(() => RaylibFonts.Rasterize(file, px)).Result!, px);
+                try
+                {
+                    Assert.Equal((loaded.BaseSize, loaded.GlyphCount, loaded.GlyphPadding), (ahead.BaseSize, ahead.GlyphCount, ahead.GlyphPadding));
+                    for (int i = 0; i < loaded.GlyphCount; i++)
+                    {
+                        var (a, b) = (loaded.Glyphs[i], ahead.Glyphs[i]);
+                        Assert.Equal((a.Value, a.OffsetX, a.OffsetY, a.AdvanceX, a.Image.Width, a.Image.Height), (b.Value, b.OffsetX, b.OffsetY, b.AdvanceX, b.Image.Width, b.Image.Height));
+                        Assert.Equal(loaded.Recs[i], ahead.Recs[i]);
+                    }
+                    Assert.Equal(Pixels(loaded.Texture), Pixels(ahead.Texture));
+                }
+                finally
+                {
+                    Raylib_cs.Raylib.UnloadFont(loaded);
+                    Raylib_cs.Raylib.UnloadFont(ahead);
+                }
+            }
+        }
+    }
+
+    static byte[] Pixels(Raylib_cs.Texture2D texture)
+    {
+        var image = Raylib_cs.Raylib.LoadImageFromTexture(texture);
+        try
+        {
+            Raylib_cs.Raylib.ImageFormat(ref image, Raylib_cs.PixelFormat.UncompressedR8G8B8A8);
+            var bytes = new byte[image.Width * image.Height * 4];
+            unsafe { new ReadOnlySpan<byte>(image.Data, bytes.Length).CopyTo(bytes); }
+            return bytes;
+        }
+        finally { Raylib_cs.Raylib.UnloadImage(image); }
+    }
+
+    [WindowFact]
+    public void A_window_opened_with_fonts_ahead_measures_and_draws_them_as_one_loading_them_itself()
+    {
+        var sans = new Font("sans", "Fonts/DejaVuSans.ttf");
+        const string sample = "Mémé a vu l'ÉTÉ";
+        float Width(RaylibBackend b) => sample.Sum(c => b.textMetrics.Advance(sans, FontStyle.Normal, 30, c));
+        string Draw(RaylibBackend b)
+        {
+            var list = new DrawList();
+            list.AddText(new TextRun { text = sample, start = 0, length = sample.Length, font = sans, size = 30, topLeft = new(10, 100), color = Color.white });
+            string shot = Path.Combine(Path.GetTempPath(), $"starpath-{Guid.NewGuid():N}-ahead.png");
+            b.clearColor = Color.black;
+            b.TakeScreenshot(shot);
+            b.Render(list);
+            return shot;
+        }
+        string data = Directory.CreateTempSubdirectory("starpath-ahead-").FullName;
+        float plainWidth, aheadWidth;
+        string plainShot, aheadShot;
+        lock (WindowTests.windowGate)
+        {
+            using (var plain = RaylibBackend.Open(new RaylibBackendOptions { width = 300, height = 120, resizable = false, audio = false, dataPath = data }))
+            {
+                plainWidth = Width(plain);
+                plainShot = Draw(plain);
+            }
+            using (var ahead = RaylibBackend.Open(new RaylibBackendOptions { width = 300, height = 120, resizable = false, audio = false, dataPath = data, fontsAhead = [(sans, FontStyle.Normal, 30)] }))
+            {
+                aheadWidth = Width(ahead);
+                aheadShot = Draw(ahead);
+                Assert.Equal(1, ahead.fontCache.loadedCount);
+            }
+        }
+        Assert.Equal(plainWidth, aheadWidth);
+        Assert.True(plainWidth > 100, $"the sample measured {plainWidth}");
+        var (p, a) = (Screenshot.Load(plainShot), Screenshot.Load(aheadShot));
+        Assert.True(p.CountDifferent(0, 0, p.width, p.height, (0, 0, 0)) > 200, "the sample did not draw");
+        var differing = new List<string>();
+        for (int y = 0; y < p.height; y++)
+            for (int x = 0; x < p.width; x++)
+                if (p.At(x, y) != a.At(x, y)) differing.Add($"({x}, {y}): {p.At(x, y)} drawn, {a.At(x, y)} with the font rasterised ahead");
+        Assert.True(differing.Count == 0, $"{differing.Count} pixels differ, first {differing.FirstOrDefault()}");
+    }
+
+    [Fact]
+    public void The_rehearsal_of_the_first_frame_writes_nothing_and_reports_no_failure()
+    {
+        string data = Directory.CreateTempSubdirectory("starpath-warm-").FullName;
+        using var log = Log.Capture();
+        FirstScene.Warm(data);
+        Assert.Empty(Directory.EnumerateFileSystemEntries(data));
+        Assert.Empty(log.Errors);
+        Directory.Delete(data);
+    }
+
+    [Fact]
+    public async Task At_the_process_end_a_listening_server_is_stopped_and_a_start_under_way_is_not_waited_for()
+    {
+        string data = Directory.CreateTempSubdirectory("starpath-exit-").FullName;
+        // a start under way: left to the process's end
+        var starting = new EmbeddedServer(data);
+        starting.StopAtExit();
+        Assert.False(starting.ready.IsCompleted, "the stop waited for the start");
+        // called off, the start ends by itself
+        await starting.ready.WaitAsync(TimeSpan.FromSeconds(60));
+        starting.Dispose();
+
+        // a server that listens: stopped before the call returns
+        var running = new EmbeddedServer(data);
+        await running.ready.WaitAsync(TimeSpan.FromSeconds(60));
+        using var http = new HttpClient();
+        var answer = await http.GetAsync(running.baseUrl + "/no-such-path");
+        Assert.Equal(System.Net.HttpStatusCode.NotFound, answer.StatusCode);
+        running.StopAtExit();
+        await Assert.ThrowsAsync<HttpRequestException>(() => http.GetAsync(running.baseUrl + "/no-such-path"));
+        Directory.Delete(data, recursive: true);
+    }
+}
