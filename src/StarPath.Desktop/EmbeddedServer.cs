@@ -79,16 +79,21 @@ public sealed class EmbeddedServer : IDisposable
     Task? stopping;
 
     /// <summary>
-    /// The stop at the process's end: a server that listens is waited for (the requests it is serving
-    /// end first), a start still under way is not: the process's end stops it. Until it listens it has
-    /// served nothing, and what it writes to its store (schema, demo account) is written in
-    /// transactions that a cut leaves undone and the next start does again.
+    /// The stop at the process's end: waited for only while the server serves a request that may change
+    /// its store (an upload, a sign-in, an export), so that such a request ends and is answered first.
+    /// Otherwise the stop is begun and the process's end cuts it: a start still under way, or a server
+    /// that only reads, has nothing to finish. What the server writes to its store (the schema, the demo
+    /// account, every request's changes) is written in transactions that a cut leaves whole or undone,
+    /// and the store file is left consistent for the next start.
     /// </summary>
     public void StopAtExit()
     {
         var stopped = StopAsync();
-        if (starting.IsCompletedSuccessfully && starting.Result != null) stopped.GetAwaiter().GetResult();
+        if (starting.IsCompletedSuccessfully && starting.Result is { ChangesUnderWay: > 0 }) stopped.GetAwaiter().GetResult();
     }
+
+    /// <summary>Requests that may change the store being served now (0 until the server listens).</summary>
+    public int changesUnderWay => starting.IsCompletedSuccessfully && starting.Result is { } server ? server.ChangesUnderWay : 0;
 
     public void Dispose() => StopAsync().GetAwaiter().GetResult();
 }

@@ -10,11 +10,13 @@ public sealed class RunningServer : IAsyncDisposable
     private readonly WebApplication _app;
     private readonly AttemptLimiter _limiter;
     private readonly CancellationTokenSource _stopping = new();
+    private readonly ServerHost.ChangesUnderWay _changes;
     private int _disposed;
 
-    internal RunningServer(WebApplication app, Store store, AttemptLimiter limiter, IReadOnlyList<string> addresses, ResolvedPaths paths, ServerOptions options)
+    internal RunningServer(WebApplication app, Store store, AttemptLimiter limiter, IReadOnlyList<string> addresses, ResolvedPaths paths, ServerOptions options, ServerHost.ChangesUnderWay changes)
     {
         _app = app;
+        _changes = changes;
         _limiter = limiter;
         Store = store;
         Addresses = addresses;
@@ -36,6 +38,12 @@ public sealed class RunningServer : IAsyncDisposable
 
     internal void StartWarmUp(Func<CancellationToken, Task<int>> run) =>
         WarmedUp = Task.Run(() => run(_stopping.Token));
+
+    /// <summary>
+    /// How many requests that may change the store (any method but GET and HEAD) are being served now:
+    /// what a stop at the process's end waits for.
+    /// </summary>
+    public int ChangesUnderWay => _changes.Current;
 
     public Store Store { get; }
     public ResolvedPaths Paths { get; }

@@ -85,6 +85,8 @@ public static class ServerHost
             content.Adopt(await contentBuilt);
             var limiter = new AttemptLimiter(o.AttemptsPerWindow, o.AttemptWindow);
 
+            var changes = new ChangesUnderWay();
+            app.Use(changes.Count);
             if (ForwardedHeaders(o) is { } forwarded) app.UseForwardedHeaders(forwarded);
             app.Use(BodyLimits(o));
             app.Use(Errors(log));
@@ -96,7 +98,7 @@ public static class ServerHost
             await app.StartAsync(ct);
             var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses.ToList() ?? [];
             foreach (string a in addresses) log.LogInformation("StarPath server listening on {Address}", a);
-            var running = new RunningServer(app, store, limiter, addresses, paths, o);
+            var running = new RunningServer(app, store, limiter, addresses, paths, o, changes);
             // not waited for: a client's requests that come meanwhile are served alongside
             if (o.WarmUpRequests) running.StartWarmUp(token => RequestWarmUp.RunAsync(addresses, paths, log, token));
             return running;
@@ -163,6 +165,35 @@ public static class ServerHost
             if (address.AddressFamily == System.Net.Sockets.AddressFamily.InterNetwork) f.KnownProxies.Add(address.MapToIPv6());
         }
         return f;
+    }
+
+    /// <summary>
+    /// Counts the requests being served that may change the store (every method but GET and HEAD),
+    /// from the moment the pipeline takes them until their answer is written.
+    /// </summary>
+    internal sealed class ChangesUnderWay
+    {
+        private int _count;
+
+        public int Current => Volatile.Read(ref _count);
+
+        public async Task Count(HttpContext ctx, RequestDelegate next)
+        {
+            if (HttpMethods.IsGet(ctx.Request.Method) || HttpMethods.IsHead(ctx.Request.Method))
+            {
+                await next(ctx);
+                return;
+            }
+            Interlocked.Increment(ref _count);
+            try
+            {
+                await next(ctx);
+            }
+            finally
+            {
+                Interlocked.Decrement(ref _count);
+            }
+        }
     }
 
     /// <summary>Per-request body limits: large for records and exports, small for everything else.</summary>

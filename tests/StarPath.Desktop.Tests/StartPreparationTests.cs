@@ -111,7 +111,7 @@ public class StartPreparationTests
     }
 
     [Fact]
-    public async Task At_the_process_end_a_listening_server_is_stopped_and_a_start_under_way_is_not_waited_for()
+    public async Task At_the_process_end_only_a_change_being_served_is_waited_for()
     {
         string data = Directory.CreateTempSubdirectory("starpath-exit-").FullName;
         // a start under way: left to the process's end
@@ -122,14 +122,62 @@ public class StartPreparationTests
         await starting.ready.WaitAsync(TimeSpan.FromSeconds(60));
         starting.Dispose();
 
-        // a server that listens: stopped before the call returns
-        var running = new EmbeddedServer(data);
-        await running.ready.WaitAsync(TimeSpan.FromSeconds(60));
+        // a server that only answered reads: its stop is begun, and it ends by itself
+        var reading = new EmbeddedServer(data);
+        await reading.ready.WaitAsync(TimeSpan.FromSeconds(60));
         using var http = new HttpClient();
-        var answer = await http.GetAsync(running.baseUrl + "/no-such-path");
-        Assert.Equal(System.Net.HttpStatusCode.NotFound, answer.StatusCode);
-        running.StopAtExit();
-        await Assert.ThrowsAsync<HttpRequestException>(() => http.GetAsync(running.baseUrl + "/no-such-path"));
+        Assert.Equal(System.Net.HttpStatusCode.NotFound, (await http.GetAsync(reading.baseUrl + "/no-such-path")).StatusCode);
+        Assert.Equal(0, reading.changesUnderWay);
+        reading.StopAtExit();
+        await reading.StopAsync().WaitAsync(TimeSpan.FromSeconds(30));
+        await Assert.ThrowsAsync<HttpRequestException>(() => http.GetAsync(reading.baseUrl + "/no-such-path"));
+
+        // a sign-in whose form is still arriving: the stop waits until it is answered
+        var serving = new EmbeddedServer(data);
+        await serving.ready.WaitAsync(TimeSpan.FromSeconds(60));
+        var release = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        var form = new HeldBody("login=nobody%40example.org&pass"u8.ToArray(), "word=wrong"u8.ToArray(), release.Task);
+        var post = http.PostAsync(serving.baseUrl + "/service/login", form);
+        for (var waited = System.Diagnostics.Stopwatch.StartNew(); serving.changesUnderWay == 0; await Task.Delay(10))
+            Assert.True(waited.Elapsed < TimeSpan.FromSeconds(30), "the sign-in never reached the server");
+        var exit = Task.Run(serving.StopAtExit);
+        await Task.Delay(300);
+        Assert.False(exit.IsCompleted, "the stop did not wait for the sign-in being served");
+        release.SetResult();
+        var answer = await post.WaitAsync(TimeSpan.FromSeconds(30));
+        Assert.Equal(System.Net.HttpStatusCode.OK, answer.StatusCode);
+        // the whole form was read: the sign-in was refused for its credentials, not for a missing field
+        Assert.Contains("ui.connexion.error.credentials", await answer.Content.ReadAsStringAsync());
+        await exit.WaitAsync(TimeSpan.FromSeconds(30));
+        Assert.Equal(0, serving.changesUnderWay);
+        await Assert.ThrowsAsync<HttpRequestException>(() => http.GetAsync(serving.baseUrl + "/no-such-path"));
         Directory.Delete(data, recursive: true);
+    }
+
+    /// <summary>A form body whose second part is sent only once released.</summary>
+    sealed class HeldBody : HttpContent
+    {
+        readonly byte[] first, rest;
+        readonly Task release;
+
+        public HeldBody(byte[] first, byte[] rest, Task release)
+        {
+            (this.first, this.rest, this.release) = (first, rest, release);
+            Headers.ContentType = new System.Net.Http.Headers.MediaTypeHeaderValue("application/x-www-form-urlencoded");
+        }
+
+        protected override async Task SerializeToStreamAsync(Stream stream, System.Net.TransportContext? context)
+        {
+            await stream.WriteAsync(first);
+            await stream.FlushAsync();
+            await release;
+            await stream.WriteAsync(rest);
+        }
+
+        protected override bool TryComputeLength(out long length)
+        {
+            length = first.Length + rest.Length;
+            return true;
+        }
     }
 }
