@@ -175,5 +175,8 @@ click 'Starmap[^/]*/Outro/Button$'
 advance_until 'EndSessionScreen/.*/PatientFile$'
 settle
 shot end-of-session
+# the usage events are written out with the statistics loop's next batch (every 5 seconds): the
+# outro's start is waited for before the application is closed
+wait_log 'chapter_start .*"chapterIndex":20' 20
 echo "$PATIENT" > "$OUT/patient.txt"
 echo "$NAME: $PATIENT played, killed and resumed; screens in $OUT"
