@@ -18,6 +18,16 @@ public sealed class DesktopProcess : IDisposable
 
     public DesktopProcess(params string[] args)
     {
+        process = Process.Start(StartInfo(args))!;
+        process.OutputDataReceived += (_, e) => { if (e.Data != null) lock (output) output.AppendLine(e.Data); };
+        process.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (output) output.AppendLine(e.Data); };
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+    }
+
+    /// <summary>How the executable built beside the tests is started with the given arguments, its output redirected.</summary>
+    public static ProcessStartInfo StartInfo(params string[] args)
+    {
         var psi = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
         {
             RedirectStandardOutput = true,
@@ -26,11 +36,7 @@ public sealed class DesktopProcess : IDisposable
         };
         psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "StarPath.Desktop.dll"));
         foreach (var a in args) psi.ArgumentList.Add(a);
-        process = Process.Start(psi)!;
-        process.OutputDataReceived += (_, e) => { if (e.Data != null) lock (output) output.AppendLine(e.Data); };
-        process.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (output) output.AppendLine(e.Data); };
-        process.BeginOutputReadLine();
-        process.BeginErrorReadLine();
+        return psi;
     }
 
     /// <summary>Everything written so far, standard output and error in the order they came.</summary>

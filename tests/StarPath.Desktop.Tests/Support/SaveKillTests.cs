@@ -18,14 +18,7 @@ public class SaveKillTests : IDisposable
 
     static ProcessStartInfo Executable(params string[] args)
     {
-        var psi = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "StarPath.Desktop.dll"));
-        foreach (var a in args) psi.ArgumentList.Add(a);
+        var psi = DesktopProcess.StartInfo(args);
         psi.Environment["STARPATH_CIPHER_KEY"] = Key;
         return psi;
     }
