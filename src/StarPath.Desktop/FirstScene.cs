@@ -41,6 +41,8 @@ public static class FirstScene
             Compile(typeof(Engine.Raylib.RaylibBackend).Assembly);
             System.Runtime.CompilerServices.RuntimeHelpers.RunClassConstructor(typeof(StarPath.Screens.LoginScreenTemplate).TypeHandle);
             System.Runtime.CompilerServices.RuntimeHelpers.RunClassConstructor(typeof(Theme).TypeHandle);
+            // the window's input reader builds its key tables from the key names when first used (a few ms)
+            System.Runtime.CompilerServices.RuntimeHelpers.RunClassConstructor(typeof(Engine.Raylib.RaylibInputSampler).TypeHandle);
             _ = AppScene.ExercisesConfiguration();
             _ = System.Text.Json.JsonDocument.Parse("{\"a\":[1.5,\"b\"]}");
             // only the engine: compiling the application's and the server's code as well took longer

@@ -28,7 +28,8 @@ public static class Program
         }
         // what does not need the window starts while the window is being created: the embedded server
         // (the start screen's state comes from it) and the first use of the code the first scene runs
-        var embedded = FirstScene.NeedsEmbeddedServer(settings) ? new EmbeddedServer(settings.dataDir!) : null;
+        // (its set-up too: the main thread goes straight on to the window)
+        var embeddedMade = FirstScene.NeedsEmbeddedServer(settings) ? Task.Run(() => new EmbeddedServer(settings.dataDir!)) : null;
         _ = Task.Run(() => FirstScene.Warm(settings.dataDir!));
         // Raylib itself also answers F12 with a "screenshotNNN.png" in the folder that is current when the
         // window opens: make that the data folder's screenshots, with ours, rather than wherever the
@@ -52,14 +53,19 @@ public static class Program
         catch (InvalidOperationException e)
         {
             Log.Error($"Window could not be opened: {e.Message}");
-            embedded?.Dispose();
+            embeddedMade?.GetAwaiter().GetResult().Dispose();
             return 1;
         }
         // the preparation is not waited for: what it has not compiled yet the frame thread compiles itself
         IDisposable? app = null;
+        EmbeddedServer? embedded = null;
         try
         {
-            using (backend) return Run(backend, settings, embedded, started => app = started);
+            using (backend)
+            {
+                embedded = embeddedMade?.GetAwaiter().GetResult();
+                return Run(backend, settings, embedded, started => app = started);
+            }
         }
         finally
         {
