@@ -6,6 +6,7 @@ using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Http.Features;
 using Microsoft.AspNetCore.HttpOverrides;
 using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 using StarPath.Server.Api;
 using StarPath.Server.Storage;
@@ -34,6 +35,8 @@ public static class ServerHost
             ApplicationName = typeof(ServerHost).Assembly.GetName().Name,
             ContentRootPath = AppContext.BaseDirectory,
         });
+        // inside an application the host neither answers the process's signals nor holds its end
+        if (!o.OwnsProcessLifetime) builder.Services.AddSingleton<IHostLifetime, HostedInProcess>();
         builder.Logging.ClearProviders();
         if (o.ConfigureLogging is not null)
         {
@@ -165,6 +168,14 @@ public static class ServerHost
             if (address.AddressFamily == System.Net.Sockets.AddressFamily.InterNetwork) f.KnownProxies.Add(address.MapToIPv6());
         }
         return f;
+    }
+
+    /// <summary>The host's lifetime inside an application: started and stopped by its owner only.</summary>
+    private sealed class HostedInProcess : IHostLifetime
+    {
+        public Task WaitForStartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+
+        public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
     }
 
     /// <summary>

@@ -83,6 +83,13 @@ public sealed class ServerOptions
     /// </summary>
     public bool WarmUpRequests { get; set; }
 
+    /// <summary>
+    /// Whether the server stops on Ctrl+C and SIGTERM and holds the process's end until it has stopped,
+    /// as the standalone program does. Off for a server run inside an application, which handles its
+    /// own signals and end, and stops the server by disposing it.
+    /// </summary>
+    public bool OwnsProcessLifetime { get; set; } = true;
+
     /// <summary>Logging set-up; null logs to the console at information level.</summary>
     public Action<ILoggingBuilder>? ConfigureLogging { get; set; }
 
@@ -101,5 +108,6 @@ public sealed class ServerOptions
         SeedDemo = true,
         LogDemoCredentials = true,
         WarmUpRequests = true,
+        OwnsProcessLifetime = false,
     };
 }
