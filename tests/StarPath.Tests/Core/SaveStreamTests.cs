@@ -24,7 +24,7 @@ public class SaveStreamTests
 
     public static TheoryData<float> EdgeFloats()
     {
-        var data = new TheoryData<float>
+        var data = new List<float>
         {
             0f, -0f, float.Epsilon, -float.Epsilon, 1e-45f, 1.4e-44f, 1.17549421E-38f, 1.17549435E-38f, float.MaxValue, float.MinValue,
             float.NaN, float.PositiveInfinity, float.NegativeInfinity, 0.1f, 0.2f, 0.3f, 1f / 3, 2f / 3, -1.5f,
@@ -39,7 +39,9 @@ public class SaveStreamTests
             data.Add(BitConverter.Int32BitsToSingle(BitConverter.SingleToInt32Bits(float.Parse("1e" + e, CultureInfo.InvariantCulture)) - 1));
         }
         for (int p = -149; p <= 127; p++) data.Add(MathF.Pow(2, p));
-        return data;
+        // each bit pattern once: the table's rows meet (1e-45 is the smallest subnormal, 2^-1 is 0.5, ...),
+        // and a row given twice would be one case skipped with a warning
+        return new TheoryData<float>(data.DistinctBy(BitConverter.SingleToInt32Bits));
     }
 
     [Theory]
