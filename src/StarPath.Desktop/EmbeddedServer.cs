@@ -89,7 +89,7 @@ public sealed class EmbeddedServer : IDisposable
     public void StopAtExit()
     {
         var stopped = StopAsync();
-        if (starting.IsCompletedSuccessfully && starting.Result is { ChangesUnderWay: > 0 }) stopped.GetAwaiter().GetResult();
+        if (changesUnderWay > 0) stopped.GetAwaiter().GetResult();
     }
 
     /// <summary>Requests that may change the store being served now (0 until the server listens).</summary>
