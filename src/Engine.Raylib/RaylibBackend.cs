@@ -84,16 +84,21 @@ public sealed class RaylibBackend : IBackend, IDisposable
         var flags = options.multisample ? ConfigFlags.Msaa4xHint : 0;
         if (options.resizable) flags |= ConfigFlags.ResizableWindow;
         Raylib_cs.Raylib.SetConfigFlags(flags);
-        // what needs no window is done on pool threads while the window opens: the sound card is opened
-        // and the fonts the first frames draw are rasterised
-        fonts = new RaylibFonts(options.resourceRoot);
-        foreach (var (font, style, size) in options.fontsAhead) fonts.Prepare(font, style, size);
-        var audioOpening = options.audio ? Task.Run(RaylibAudioDevice.Open) : null;
+        // what needs no window is done on pool threads while the window opens, so that the window's opening
+        // starts at once: the fonts the first frames draw are rasterised and the sound card is opened (the
+        // fonts are not used before this is awaited)
+        var ahead = Task.Run(() =>
+        {
+            var prepared = new RaylibFonts(options.resourceRoot);
+            foreach (var (font, style, size) in options.fontsAhead) prepared.Prepare(font, style, size);
+            return (fonts: prepared, audio: options.audio ? RaylibAudioDevice.Open() : null);
+        });
         Raylib_cs.Raylib.InitWindow(options.width, options.height, options.title);
         if (!Raylib_cs.Raylib.IsWindowReady())
         {
-            fonts.Dispose();
-            if (audioOpening?.GetAwaiter().GetResult() is IDisposable opened) opened.Dispose();
+            var (unused, opened) = ahead.GetAwaiter().GetResult();
+            if (opened is IDisposable openedDevice) openedDevice.Dispose();
+            unused.Dispose();
             throw new InvalidOperationException("The window could not be opened");
         }
         if (options.fullscreen) Raylib_cs.Raylib.ToggleBorderlessWindowed();
@@ -102,9 +107,10 @@ public sealed class RaylibBackend : IBackend, IDisposable
         // frames are paced here so that input can be sampled while waiting
         Raylib_cs.Raylib.SetTargetFPS(0);
         textureLoader = new RaylibTextureLoader();
+        (fonts, var audioOpened) = ahead.GetAwaiter().GetResult();
         renderer = new DrawListRenderer(fonts);
         sampler.readTouches = options.touchInput;
-        audioDevice = audioOpening?.GetAwaiter().GetResult() ?? new SilentAudioDevice();
+        audioDevice = audioOpened ?? new SilentAudioDevice();
         var clips = audioDevice is RaylibAudioDevice device ? device.LoadClip : (Func<string, AudioClip?>?)null;
         resources = new FileResources(options.resourceRoot, textureLoader, clips);
         desktop = new WindowDesktopPlatform(options.dataPath);
