@@ -70,19 +70,26 @@ public static class ServerHost
 
         var store = Store.Open(o);
         WebApplication? app = null;
-        Task? storeReady = null;
+        Task<bool>? storeReady = null;
         try
         {
-            // the store's schema is prepared while the host is built
-            storeReady = Task.Run(() => store.InitializeAsync(ct), ct);
+            // the store's schema is prepared, and the demo account made when it is missing (its
+            // password hash takes tens of milliseconds), while the host is built
+            storeReady = Task.Run(async () =>
+            {
+                await store.InitializeAsync(ct);
+                // a start called off (the application closed at once) ends between its stages
+                ct.ThrowIfCancellationRequested();
+                return o.SeedDemo && await SeedDemoAsync(store, o);
+            }, ct);
             app = builder.Build();
-            await storeReady;
-            // a start called off (the application closed at once) ends between its stages
+            bool demoCreated = await storeReady;
             ct.ThrowIfCancellationRequested();
             var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger(LogCategory);
             log.LogInformation("Storage: {Engine}", store.EngineName);
-
-            if (o.SeedDemo) await SeedDemoAsync(store, o, log);
+            if (demoCreated) log.LogInformation("Demo account created in care service {Service}", ServerOptions.DemoServiceId);
+            if (o.SeedDemo && o.LogDemoCredentials)
+                log.LogInformation("Demo account: login {Login} password {Password}", o.DemoLogin, o.DemoPassword);
 
             var content = new ContentCache(paths.ContentDir, log);
             content.Adopt(await contentBuilt);
@@ -130,16 +137,13 @@ public static class ServerHost
         return port;
     }
 
-    private static async Task SeedDemoAsync(Store store, ServerOptions o, ILogger log)
+    /// <summary>Makes the demo care service and account when missing; true when the account was created now.</summary>
+    private static async Task<bool> SeedDemoAsync(Store store, ServerOptions o)
     {
         await store.EnsureCareServiceAsync(ServerOptions.DemoServiceId, "Demo care service");
-        if (await store.FindAccountByEmailAsync(o.DemoLogin) is null)
-        {
-            await Accounts.CreateAsync(store, o, o.DemoLogin, o.DemoPassword, "Demo", "Therapist", ServerOptions.DemoServiceId, null);
-            log.LogInformation("Demo account created in care service {Service}", ServerOptions.DemoServiceId);
-        }
-        if (o.LogDemoCredentials)
-            log.LogInformation("Demo account: login {Login} password {Password}", o.DemoLogin, o.DemoPassword);
+        if (await store.FindAccountByEmailAsync(o.DemoLogin) is not null) return false;
+        await Accounts.CreateAsync(store, o, o.DemoLogin, o.DemoPassword, "Demo", "Therapist", ServerOptions.DemoServiceId, null);
+        return true;
     }
 
     /// <summary>
