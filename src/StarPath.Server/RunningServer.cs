@@ -45,6 +45,9 @@ public sealed class RunningServer : IAsyncDisposable
     /// </summary>
     public int ChangesUnderWay => _changes.Current;
 
+    /// <summary>The host's configuration sources (their set-up is checked by tests).</summary>
+    internal Microsoft.Extensions.Configuration.IConfigurationRoot Configuration => (Microsoft.Extensions.Configuration.IConfigurationRoot)_app.Configuration;
+
     public Store Store { get; }
     public ResolvedPaths Paths { get; }
     public ServerOptions Options { get; }

@@ -31,7 +31,10 @@ public static class ServerHost
         // assemblies, static web assets, IIS, the debug and event-log providers), which start slowly
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
         {
-            Args = [],
+            // no settings file is read (the options come from the caller), so the host's optional
+            // settings files are not watched: the watch covered every folder under the content root,
+            // the application's whole folder with its assets
+            Args = ["--hostBuilder:reloadConfigOnChange=false"],
             ApplicationName = typeof(ServerHost).Assembly.GetName().Name,
             ContentRootPath = AppContext.BaseDirectory,
         });

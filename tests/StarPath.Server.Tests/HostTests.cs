@@ -33,6 +33,8 @@ public sealed class HostTests
             Assert.NotEqual(0, uri.Port);
             Assert.Equal(server.BaseUrl.TrimEnd('/'), server.BaseUrl);
             Assert.True(File.Exists(Path.Combine(data, "server.db")));
+            // no settings file is watched: the watch covered every folder of the application
+            Assert.DoesNotContain(server.Configuration.Providers.OfType<Microsoft.Extensions.Configuration.FileConfigurationProvider>(), p => p.Source.ReloadOnChange);
 
             using var client = new HttpClient();
             using var form = new FormUrlEncodedContent(new Dictionary<string, string>
