@@ -31,9 +31,9 @@ public static class ServerHost
         // assemblies, static web assets, IIS, the debug and event-log providers), which start slowly
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
         {
-            // no settings file is read (the options come from the caller), so the host's optional
-            // settings files are not watched: the watch covered every folder under the content root,
-            // the application's whole folder with its assets
+            // no settings file ships with the service (its options come from the caller): the host's
+            // optional settings files are read once, not watched; the watch covered every folder under
+            // the content root, the application's whole folder with its assets
             Args = ["--hostBuilder:reloadConfigOnChange=false"],
             ApplicationName = typeof(ServerHost).Assembly.GetName().Name,
             ContentRootPath = AppContext.BaseDirectory,
