@@ -24,12 +24,16 @@ public sealed class TestWorld : IDisposable
 
     public Engine.Rendering.DrawList drawList => world.drawList;
 
+    /// <summary>Runs after every frame step, with the step's draw list built (to check every frame a test goes through).</summary>
+    public event Action? stepped;
+
     public void Step(int frames = 1)
     {
         for (int i = 0; i < frames; i++)
         {
             world.Step(frameTime);
             backend.audio.Update(frameTime);
+            stepped?.Invoke();
         }
     }
 

@@ -12,9 +12,11 @@ namespace Engine;
 ///    template, once the whole subtree is built. Runs also when the object is inactive.
 /// 2. <see cref="OnEnable"/>: each time the component becomes enabled and its object active in the
 ///    hierarchy (right after Awake when both already hold).
-/// 3. <see cref="Start"/>: once, at the start-up phase of the first frame step in which the component is
-///    active and enabled, before its first Update. A component added during a frame step starts at the
-///    next step, so components added right after it (holders attached after a push) are found by Start.
+/// 3. <see cref="Start"/>: once, before its first Update and before the first frame that draws it: at the
+///    start-up phase of a frame step for a component that is active and enabled then, or, for one added
+///    or shown during a step, after that step's LateUpdate, before the frame is drawn (also for what those
+///    Starts add in turn). Components added right after it in the same code (holders attached after a
+///    push) are found by Start. Its first Update is the next step's.
 /// 4. <see cref="Update"/> every frame step, then <see cref="LateUpdate"/>.
 /// 5. <see cref="OnDisable"/>: each time it stops being active and enabled, also before destruction.
 /// 6. <see cref="OnDestroy"/>: once, at the destruction flush at the end of the frame step.

@@ -277,6 +277,10 @@ public sealed class World
             RunUpdates(updaters, static c => c.Update(), "Update");
             routines.ResumeAll();
             RunUpdates(lateUpdaters, static c => c.LateUpdate(), "LateUpdate");
+            // what the step created or showed, and what those Starts create in turn, starts before the
+            // frame is drawn, so that no frame shows a component that its Start has not set up yet (a
+            // screen's texts before their wording); their first Update is still the next step's
+            for (int pass = 0; pass < MaxStartPasses && RunStarts(); pass++) { }
             ui.Layout();
             drawList = ui.BuildDrawList(drawList);
         }
@@ -287,9 +291,13 @@ public sealed class World
         FlushDestroyed();
     }
 
-    void RunStarts()
+    /// <summary>Bound of the start passes before a frame is drawn (Starts that keep creating objects that create more).</summary>
+    const int MaxStartPasses = 16;
+
+    /// <summary>Starts every pending component that is active and enabled; true when it started any.</summary>
+    bool RunStarts()
     {
-        if (startPending.Count == 0) return;
+        if (startPending.Count == 0) return false;
         snapshot.Clear();
         snapshot.AddRange(startPending);
         bool any = false;
@@ -301,6 +309,7 @@ public sealed class World
             Invoke(c, static x => x.Start(), "Start");
         }
         if (any) startPending.RemoveAll(static c => c.started || c.state == Component.State.Destroyed);
+        return any;
     }
 
     void RunPosted()

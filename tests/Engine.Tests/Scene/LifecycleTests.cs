@@ -109,7 +109,7 @@ public class LifecycleTests
     }
 
     [Fact]
-    public void Objects_created_during_update_get_first_update_next_step()
+    public void Objects_created_during_update_start_before_the_frame_is_drawn_and_update_next_step()
     {
         using var t = new TestWorld();
         var log = new List<string>();
@@ -124,10 +124,50 @@ public class LifecycleTests
         };
         t.Step();
         Assert.DoesNotContain("n.Update", log);
-        Assert.DoesNotContain("n.Start", log);
+        // after the step's LateUpdate, before its frame is drawn
+        Assert.Equal(new[] { "a.LateUpdate", "n.Start" }, log.TakeLast(2));
         log.Clear();
         t.Step();
-        Assert.Equal(new[] { "n.Start", "a.Update", "n.Update", "a.LateUpdate", "n.LateUpdate" }, log);
+        Assert.Equal(new[] { "a.Update", "n.Update", "a.LateUpdate", "n.LateUpdate" }, log);
+    }
+
+    /// <summary>Sets its text when it starts, as a translated text does; optionally makes another such text then.</summary>
+    sealed class TextAtStart : Component
+    {
+        public bool makesAnother;
+        protected internal override void Start()
+        {
+            GetComponent<Engine.Ui.Text>()!.text = "started";
+            if (makesAnother) StartedText(new Engine.Ui.UiBuilder(sceneObject.parent!), "another", false);
+        }
+    }
+
+    static SceneObject StartedText(Engine.Ui.UiBuilder layer, string name, bool makesAnother)
+    {
+        var o = layer.Text(name, "not started", 20).obj;
+        o.AddComponent<TextAtStart>().makesAnother = makesAnother;
+        return o;
+    }
+
+    public static TheoryData<string> MadeDuringAStep => new() { "made", "made by the Start of one made", "shown" };
+
+    [Theory]
+    [MemberData(nameof(MadeDuringAStep))]
+    public void A_frame_draws_what_its_step_made_or_showed_only_after_its_Start(string how)
+    {
+        using var t = new TestWorld();
+        var layer = new Engine.Ui.UiBuilder(t.world).Layer("Layer");
+        var hidden = StartedText(layer, "hidden", false);
+        hidden.SetActive(false);
+        t.Step();
+        t.world.Post(() =>
+        {
+            if (how == "shown") hidden.SetActive(true);
+            else StartedText(layer, "made", makesAnother: how != "made");
+        });
+        t.Step();
+        var drawn = t.drawList.commands.Where(c => c.type == Engine.Rendering.DrawCommandType.Text).Select(c => c.text.text).ToList();
+        Assert.Equal(Enumerable.Repeat("started", how == "made by the Start of one made" ? 2 : 1), drawn);
     }
 
     [Fact]

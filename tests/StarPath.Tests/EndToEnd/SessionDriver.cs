@@ -27,8 +27,28 @@ public sealed class SessionDriver
         // a tablet model of the content's device list, on which the free-drawing exercise runs
         ((HeadlessPlatform)tw.backend.platform).deviceModel = "SM-X200";
         AppScene.Build(tw.world, options);
+        tw.stepped += WatchWording;
         tw.Step(2);
         container = tw.world.FindAll<ScreenContainer>().Single();
+    }
+
+    /// <summary>The first text drawn as a wording key (untranslated, or missing from the wording), with the screens then; null when none was.</summary>
+    public string? wordingKeyDrawn { get; private set; }
+
+    void WatchWording()
+    {
+        if (wordingKeyDrawn != null) return;
+        foreach (var c in tw.drawList.commands)
+        {
+            if (c.type != Engine.Rendering.DrawCommandType.Text) continue;
+            var run = c.text;
+            string shown = run.text.Substring(run.start, Math.Min(run.length, run.text.Length - run.start));
+            if (shown.StartsWith("ui.", StringComparison.Ordinal) || shown.Contains("[Missing key", StringComparison.Ordinal))
+            {
+                wordingKeyDrawn = $"'{shown}' on the screens {(container == null ? "being made" : Stack)} {(steps.Count == 0 ? "before any step" : "after the steps " + string.Join(" > ", steps.TakeLast(3)))}";
+                return;
+            }
+        }
     }
 
     public string Stack => string.Join(",", container.screenStack.Select(s => s.id));

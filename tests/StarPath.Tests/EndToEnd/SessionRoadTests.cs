@@ -167,6 +167,8 @@ public class SessionRoadTests : ServicesTest, IClassFixture<ContentServer>
                 // the road logs no error but the ones its plan expects
                 var unexpected = log.Errors.Where(e => !expectedError(e)).Distinct().ToList();
                 Assert.True(unexpected.Count == 0, "errors logged on the road: " + string.Join(" | ", unexpected));
+                // no frame of the road, a screen's first one included, shows a wording key for its text
+                Assert.True(d.wordingKeyDrawn == null, "a frame drew the wording key " + d.wordingKeyDrawn);
                 MeasureSaveAtForty(tw);
             }
             finally
