@@ -205,6 +205,8 @@ public class PatientScreensTests : TherapistScreensTest, IClassFixture<ContentSe
         var panel = home.searchPanel!;
         WaitSearch(panel);
         int sent = panel.requestsSent;
+        // the search made on the return from JK's creation may have been answered after LM's began
+        int stale = panel.staleAnswers;
 
         // the new patients' saves are written on the save thread and uploaded; a held answer would
         // otherwise hold their upload too, and the search waits for uploads
@@ -221,7 +223,7 @@ public class PatientScreensTests : TherapistScreensTest, IClassFixture<ContentSe
         relay.holdAnswers = false;
         WaitSearch(panel);
         tw.Step();
-        Assert.Equal(1, panel.staleAnswers);
+        Assert.Equal(stale + 1, panel.staleAnswers);
         Assert.Equal(sent + 2, panel.requestsSent);
         Assert.Equal("LM666777", panel.foundPatientIdText!.text);
         Assert.Equal("LM666777", PatientCode.Of(panel.GetComponent<PatientDataHolder>()!.patient));
@@ -233,7 +235,7 @@ public class PatientScreensTests : TherapistScreensTest, IClassFixture<ContentSe
         Assert.True(WaitReal(tw, () => panel.requestsSent == sent + 3));
         tw.PressKey(Key.Backspace);
         relay.holdAnswers = false;
-        Assert.True(WaitReal(tw, () => panel.staleAnswers == 2));
+        Assert.True(WaitReal(tw, () => panel.staleAnswers == stale + 2));
         tw.Step();
         Assert.False(panel.foundPatientIdText.sceneObject.activeSelf);
         Assert.Null(panel.GetComponent<PatientDataHolder>()!.patient);
