@@ -63,6 +63,28 @@ public class PatientFileTests : TherapistScreenTest
     }
 
     [Theory]
+    [InlineData(1, false)]
+    [InlineData(0, true)]
+    public void The_empty_list_message_shows_only_once_the_list_is_known_to_be_empty(int sessions, bool shown)
+    {
+        var patient = Patient(Enumerable.Range(1, sessions).Select(d => Dated(d)).ToArray());
+        Open(Screen("home", o =>
+        {
+            o.AddComponent<PatientDataHolder>().patient = patient;
+            o.AddComponent<ScreenTransition>();
+            o.AddComponent<PatientScreenInitializer>();
+        }));
+        Load(patient);
+        // opened from a click, during a frame step, as the home screen does
+        var home = Current.GetComponent<ScreenTransition>()!;
+        tw.world.Post(() => home.PushScreen(PatientFileScreenTemplate.template));
+        tw.Step();
+        Assert.False(Find("Sessions/Empty").activeInHierarchy);
+        tw.Step();
+        Assert.Equal(shown, Find("Sessions/Empty").activeInHierarchy);
+    }
+
+    [Theory]
     // sessions, the one selected and deleted, the one selected afterwards (-1: none)
     [InlineData(3, 2, 1)]
     [InlineData(3, 0, 0)]

@@ -153,6 +153,8 @@ public static class PatientFileScreenTemplate
         panel.listElementTemplate = sessionRowTemplate;
         panel.defaultElementCount = 0;
         var empty = listCard.KitText("Empty", "ui.patientfile.nosession", KitTextStyle.Body, color: T.inkMuted).At(Theme.Padding, 60).Size(RowWidth, 48);
+        // shown once the list is known to be empty: the first frame of a file with sessions does not say it has none
+        empty.obj.SetActive(false);
         var whenEmpty = listCard.obj.AddComponent<ShownWhileNoEntries>();
         whenEmpty.panel = panel;
         whenEmpty.shown = empty.obj;
