@@ -303,7 +303,8 @@ public sealed class World
         bool any = false;
         foreach (var c in snapshot)
         {
-            if (c.started || !c.isActiveAndEnabled) continue;
+            // one destroyed in the step that made it never starts
+            if (c.started || c.destroyRequested || !c.isActiveAndEnabled) continue;
             c.started = true;
             any = true;
             Invoke(c, static x => x.Start(), "Start");

@@ -171,6 +171,23 @@ public class LifecycleTests
     }
 
     [Fact]
+    public void What_a_step_makes_and_destroys_never_starts()
+    {
+        using var t = new TestWorld();
+        var log = new List<string>();
+        t.world.Post(() =>
+        {
+            var gone = t.world.CreateObject("gone");
+            Rec(gone, log, "gone");
+            t.world.Destroy(gone);
+            t.world.DestroyComponent(Rec(t.world.CreateObject("kept"), log, "removed"));
+        });
+        t.Step();
+        Assert.Equal(new[] { "gone.Awake", "gone.OnEnable", "removed.Awake", "removed.OnEnable" }, log.Take(4));
+        Assert.DoesNotContain(log, e => e.EndsWith(".Start", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void Disabling_component_and_reparenting_under_inactive_parent_toggle_enable()
     {
         using var t = new TestWorld();
