@@ -56,6 +56,26 @@ public class StrokeMetricsPanelTests
     }
 
     [Fact]
+    public void A_scoring_screen_opened_from_a_click_shows_the_measures_in_its_first_frame()
+    {
+        using var w = new ItemChainWorld();
+        var line = new Trace(0);
+        for (int k = 0; k <= 30; k++) line.points.Add(new ChronologicalPoint(k / 60f, new Vector2(k * 4, 0)));
+        w.Item(17).registeredTraces = new List<Trace> { line };
+        ScreenRoot? screen = null;
+        // pushed during a frame step, as a button's click does
+        w.t.world.Post(() =>
+        {
+            screen = w.container.PushScreen(ItemScreenTemplates.quotation);
+            var holder = screen.sceneObject.AddComponent<ItemDataHolder>();
+            holder.patientData = w.patient;
+            holder.itemIndex = 17;
+        });
+        w.t.Step();
+        Assert.Equal("1", LinesOf(screen!, "Values")[0]);
+    }
+
+    [Fact]
     public void Items_without_an_exercise_show_no_measures_and_short_strokes_say_so()
     {
         using var w = new ItemChainWorld();

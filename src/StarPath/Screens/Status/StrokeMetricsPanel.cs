@@ -32,9 +32,16 @@ public class StrokeMetricsPanel : Component
 
     int shownTraces = -1, shownPoints = -1, shownItem = -1;
 
-    protected override void Start() => itemDataHolder ??= GetComponentInParent<ItemDataHolder>();
+    protected override void Start()
+    {
+        itemDataHolder ??= GetComponentInParent<ItemDataHolder>();
+        // filled before the screen's first frame is drawn, not one frame after it
+        Refresh();
+    }
 
-    protected override void Update()
+    protected override void Update() => Refresh();
+
+    void Refresh()
     {
         var holder = itemDataHolder;
         if (holder?.patientData?.sessions is not { } sessions || holder.sessionIndex < 0 || holder.sessionIndex >= sessions.Length) return;
