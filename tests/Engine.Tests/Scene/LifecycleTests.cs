@@ -166,7 +166,7 @@ public class LifecycleTests
             else StartedText(layer, "made", makesAnother: how != "made");
         });
         t.Step();
-        var drawn = t.drawList.commands.Where(c => c.type == Engine.Rendering.DrawCommandType.Text).Select(c => c.text.text).ToList();
+        var drawn = t.drawList.Texts().ToList();
         Assert.Equal(Enumerable.Repeat("started", how == "made by the Start of one made" ? 2 : 1), drawn);
     }
 

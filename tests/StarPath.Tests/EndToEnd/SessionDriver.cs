@@ -38,11 +38,8 @@ public sealed class SessionDriver
     void WatchWording()
     {
         if (wordingKeyDrawn != null) return;
-        foreach (var c in tw.drawList.commands)
+        foreach (string shown in tw.drawList.Texts())
         {
-            if (c.type != Engine.Rendering.DrawCommandType.Text) continue;
-            var run = c.text;
-            string shown = run.text.Substring(run.start, Math.Min(run.length, run.text.Length - run.start));
             if (shown.StartsWith("ui.", StringComparison.Ordinal) || shown.Contains("[Missing key", StringComparison.Ordinal))
             {
                 wordingKeyDrawn = $"'{shown}' on the screens {(container == null ? "being made" : Stack)} {(steps.Count == 0 ? "before any step" : "after the steps " + string.Join(" > ", steps.TakeLast(3)))}";
