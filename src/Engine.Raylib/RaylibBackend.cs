@@ -85,18 +85,19 @@ public sealed class RaylibBackend : IBackend, IDisposable
         if (options.resizable) flags |= ConfigFlags.ResizableWindow;
         Raylib_cs.Raylib.SetConfigFlags(flags);
         // what needs no window is done on pool threads while the window opens, so that the window's opening
-        // starts at once: the fonts the first frames draw are rasterised and the sound card is opened (the
-        // fonts are not used before this is awaited)
+        // starts at once: the fonts the first frames draw are rasterised, the sound card is opened and the
+        // platform reads its folder, version and device (none is used before this is awaited)
         var ahead = Task.Run(() =>
         {
             var prepared = new RaylibFonts(options.resourceRoot);
             foreach (var (font, style, size) in options.fontsAhead) prepared.Prepare(font, style, size);
-            return (fonts: prepared, audio: options.audio ? RaylibAudioDevice.Open() : null);
+            var platform = new WindowDesktopPlatform(options.dataPath);
+            return (fonts: prepared, audio: options.audio ? RaylibAudioDevice.Open() : null, platform);
         });
         Raylib_cs.Raylib.InitWindow(options.width, options.height, options.title);
         if (!Raylib_cs.Raylib.IsWindowReady())
         {
-            var (unused, opened) = ahead.GetAwaiter().GetResult();
+            var (unused, opened, _) = ahead.GetAwaiter().GetResult();
             if (opened is IDisposable openedDevice) openedDevice.Dispose();
             unused.Dispose();
             throw new InvalidOperationException("The window could not be opened");
@@ -107,13 +108,12 @@ public sealed class RaylibBackend : IBackend, IDisposable
         // frames are paced here so that input can be sampled while waiting
         Raylib_cs.Raylib.SetTargetFPS(0);
         textureLoader = new RaylibTextureLoader();
-        (fonts, var audioOpened) = ahead.GetAwaiter().GetResult();
+        (fonts, var audioOpened, desktop) = ahead.GetAwaiter().GetResult();
         renderer = new DrawListRenderer(fonts);
         sampler.readTouches = options.touchInput;
         audioDevice = audioOpened ?? new SilentAudioDevice();
         var clips = audioDevice is RaylibAudioDevice device ? device.LoadClip : (Func<string, AudioClip?>?)null;
         resources = new FileResources(options.resourceRoot, textureLoader, clips);
-        desktop = new WindowDesktopPlatform(options.dataPath);
         desktop.MeasureDensity();
         Log.Info($"Window open: {Raylib_cs.Raylib.GetRenderWidth()}x{Raylib_cs.Raylib.GetRenderHeight()}, {desktop.dpi:0} dpi");
     }

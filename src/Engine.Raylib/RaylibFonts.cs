@@ -273,10 +273,19 @@ public sealed class RaylibFonts : ITextMetrics, IDisposable
     {
         if (!fileMetrics.TryGetValue(file, out var m))
         {
-            m = FontFileMetrics.Read(file);
+            // a size of this file being rasterised ahead has read its metrics already: the frame that
+            // measures it first waits for that rather than reading the whole file again
+            m = AheadMetrics(file) ?? FontFileMetrics.Read(file);
             fileMetrics[file] = m;
         }
         return m;
+    }
+
+    FontFileMetrics? AheadMetrics(string file)
+    {
+        foreach (var (key, task) in ahead)
+            if (key.file == file && task.GetAwaiter().GetResult() is { } r) return r.metrics;
+        return null;
     }
 
     /// <summary>Atlases kept loaded; beyond this the least recently used ones are freed (text zoomed through many sizes).</summary>

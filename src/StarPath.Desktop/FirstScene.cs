@@ -69,9 +69,9 @@ public static class FirstScene
             {
                 if (type.ContainsGenericParameters) continue;
                 foreach (var m in type.GetMethods(declared))
-                    if (!m.IsAbstract && !m.ContainsGenericParameters && m.GetMethodBody() != null) methods.Add(m.MethodHandle);
+                    if (!m.IsAbstract && !m.ContainsGenericParameters && HasBody(m)) methods.Add(m.MethodHandle);
                 foreach (var c in type.GetConstructors(declared))
-                    if (c.GetMethodBody() != null) methods.Add(c.MethodHandle);
+                    if (HasBody(c)) methods.Add(c.MethodHandle);
             }
         var parallel = new ParallelOptions { MaxDegreeOfParallelism = Math.Clamp(Environment.ProcessorCount / 2, 1, 4) };
         Parallel.ForEach(methods, parallel, handle =>
@@ -82,6 +82,14 @@ public static class FirstScene
             catch (Exception e) when (e is ArgumentException or TypeLoadException or BadImageFormatException or InvalidOperationException or NotSupportedException) { }
         });
     }
+
+    /// <summary>
+    /// Whether a method has code of its own to compile: not a native import nor one the runtime provides.
+    /// Read from its flags, as asking for its body would copy its code while the first frames are made.
+    /// </summary>
+    static bool HasBody(System.Reflection.MethodBase m) =>
+        (m.Attributes & System.Reflection.MethodAttributes.PinvokeImpl) == 0
+        && (m.MethodImplementationFlags & (System.Reflection.MethodImplAttributes.InternalCall | System.Reflection.MethodImplAttributes.Runtime)) == 0;
 
     /// <summary>Whether the services the first screen relies on are ready: content received and the version checked.</summary>
     public static bool ServicesShown() =>
