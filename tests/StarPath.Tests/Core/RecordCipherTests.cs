@@ -48,6 +48,14 @@ public class RecordCipherTests
     }
 
     [Fact]
+    public void TheStartRehearsalReadsBackWhatItWroteAndLogsNothing()
+    {
+        using var log = Log.Capture();
+        Assert.True(new RecordCipher(RecordCipher.DefaultCryptoString).Rehearse());
+        Assert.Empty(log.Errors);
+    }
+
+    [Fact]
     public void ReadsTextMadeByAnIndependentTool()
     {
         var patient = new RecordCipher(RecordCipher.DefaultCryptoString).DecryptPatientData(ToolEncrypted);

@@ -139,6 +139,13 @@ public class SaveService : Component
         {
             cipher = new RecordCipher(cryptoString);
             cryptoKey = Encoding.UTF8.GetBytes(cryptoString);
+            var rehearsed = cipher;
+            _ = Task.Run(() =>
+            {
+                // only a head start: the first real use does the same work if this failed
+                try { rehearsed.Rehearse(); }
+                catch (Exception e) { Log.Error("Record preparation failed: " + e.Message); }
+            });
         }
         catch (ArgumentException e)
         {

@@ -43,6 +43,27 @@ public sealed class RecordCipher
         return ByteArrayToString(EncryptBytes(w.WrittenSpan, cryptoKey));
     }
 
+    /// <summary>
+    /// Writes and reads back a small record in every way the application does (the text of a new
+    /// patient, a save's snapshot encrypted to a stream, a received text decrypted), touching no file and
+    /// logging nothing. Run on a pool thread when the service starts: the first use of the writer, the
+    /// reader and the cipher prepares their code, which on the frame thread held the frame that created
+    /// the first patient for about 35 ms. True when the text it wrote read back as a record.
+    /// </summary>
+    public bool Rehearse()
+    {
+        var session = new SessionData();
+        var trace = new Trace(0.5f);
+        trace.points.Add(new ChronologicalPoint(0.5f, new System.Numerics.Vector2(1.25f, -3.5f)));
+        session.items[0].registeredTraces = new List<Trace> { trace };
+        var patient = new PatientData { initials = "AA", ID = "000000", sessions = new[] { session } };
+        bool read = TryDecrypt(EncryptPatientData(patient), out var back, out _) && back?.sessions?.Length == 1;
+        var json = Snapshot(patient);
+        try { WriteEncryptedSnapshot(json, Stream.Null); }
+        finally { json.Release(); }
+        return read;
+    }
+
     /// <summary>Bytes of the record's text encrypted at a time when it is written to a stream.</summary>
     const int StreamChunk = 1 << 20;
 
