@@ -346,6 +346,7 @@ static class SlideChangeFrames
         public NoPrefetch(IResources inner) => this.inner = inner;
         public Sprite? LoadSprite(string path) => inner.LoadSprite(path);
         public void Prefetch(string path) { }
+        public void ForgetPrefetch(string path) { }
         public AudioClip? LoadAudioClip(string path) => inner.LoadAudioClip(path);
         public string? LoadText(string path) => inner.LoadText(path);
         public byte[]? LoadBytes(string path) => inner.LoadBytes(path);

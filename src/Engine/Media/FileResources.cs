@@ -104,6 +104,17 @@ public sealed class FileResources : IResources
         ThreadPool.UnsafeQueueUserWorkItem(_ => DecodeQueued(), null);
     }
 
+    public void ForgetPrefetch(string path)
+    {
+        if (string.IsNullOrEmpty(path)) return;
+        lock (pending)
+        {
+            // one still queued is claimed here, so that its worker skips it; one being decoded is
+            // finished by its worker and then dropped
+            if (pending.Remove(path, out var p)) p.Claim();
+        }
+    }
+
     void DecodeQueued()
     {
         while (true)

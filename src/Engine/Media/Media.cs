@@ -60,6 +60,11 @@ public interface IResources
     Sprite? LoadSprite(string path);
     /// <summary>Starts decoding a picture ahead, off the frame thread, so that loading it later is quick. Never throws.</summary>
     void Prefetch(string path);
+    /// <summary>
+    /// Lets go of a picture asked for ahead and not loaded since (the screen that wanted it will not open):
+    /// its memory and its place among the pictures waiting are freed. Nothing for any other path. Never throws.
+    /// </summary>
+    void ForgetPrefetch(string path);
     /// <summary>Loads a sound by resource path, with or without extension. Null when missing.</summary>
     AudioClip? LoadAudioClip(string path);
     /// <summary>Reads a text resource (for example the shipped wording). Null when missing.</summary>

@@ -73,12 +73,18 @@ public static class SlidePrefetch
     /// </summary>
     public static void ChapterStart(IResources resources, AgeRange band, int chapterIndex, bool withStory)
     {
+        foreach (var p in ChapterStartPictures(band, chapterIndex, withStory)) resources.Prefetch(p);
+    }
+
+    /// <summary>The pictures <see cref="ChapterStart"/> asks for; none while the content is not known.</summary>
+    public static List<string> ChapterStartPictures(AgeRange band, int chapterIndex, bool withStory)
+    {
         var data = DataService.instance;
         int b = (int)band;
-        if (data == null || b < 0 || b >= data.chapters.Length || data.chapters[b] is not { } chapters || data.firstChapterSlides[b] is not { } first) return;
+        if (data == null || b < 0 || b >= data.chapters.Length || data.chapters[b] is not { } chapters || data.firstChapterSlides[b] is not { } first) return new List<string>();
         var id = StoryChapterDataHolder.ChapterId(chapterIndex);
         var version = withStory ? id : id + "_SHORT";
-        if (first.TryGetValue(version, out var slide) && chapters.TryGetValue(version, out var chapter))
-            foreach (var p in PicturesAhead(chapter, slide, 1, true)) resources.Prefetch(p);
+        return first.TryGetValue(version, out var slide) && chapters.TryGetValue(version, out var chapter)
+            ? PicturesAhead(chapter, slide, 1, true) : new List<string>();
     }
 }

@@ -68,6 +68,22 @@ public static class StarmapTemplates
         }
     }
 
+    /// <summary>
+    /// The pictures a band's star map loads as it opens, the costliest to decode first: its sky, the
+    /// planets, their holograms, then the small pictures of the map, its panels and its menu. The session
+    /// setup asks for them ahead, so that the launch does not decode them on the frame thread.
+    /// </summary>
+    public static IEnumerable<string> OpeningPictures(AgeRange band)
+    {
+        yield return Looks[(int)band].sky;
+        for (int c = 0; c < Positions; c++) yield return App.Config.DemoTables.PlanetSprite(c);
+        for (int c = 0; c < Positions; c++) yield return App.Config.DemoTables.HoloPlanetSprite(c);
+        foreach (var p in smallOpeningPictures) yield return p;
+    }
+
+    static readonly string[] smallOpeningPictures =
+        { "Starmap/Disc", "Starmap/Glow", "Starmap/Badge", "Starmap/Pill", "Ui/SelectionHalo", "Ui/Icon_Star", "Ui/Icon_Story", "Ui/Icon_Card", "Ui/Button_Previous", "Ui/Button_Next", "Ui/Button_Play" };
+
     /// <summary>The planets' pictures, hologram pictures and touch sounds from the shipped resources.</summary>
     public static PlanetsConfig LoadPlanets(IResources resources, int[] planets)
     {

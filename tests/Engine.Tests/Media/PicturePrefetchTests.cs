@@ -138,6 +138,35 @@ public class PicturePrefetchTests : IDisposable
         r.Prefetch($"Many/P{FileResources.MaxPendingPictures + 1}");
         WaitForDecodes(r, FileResources.MaxPendingPictures + 2);
     }
+
+    [Fact]
+    public void A_forgotten_prefetch_frees_its_place_and_a_queued_one_is_never_decoded()
+    {
+        int n = FileResources.MaxPendingPictures;
+        for (int i = 0; i <= n; i++) files.Png($"Many/P{i}.png", 2, 2, (byte)i, 0, 0);
+        var r = Resources();
+        // every decode is held, so that the pictures after the workers' first ones wait in the queue
+        loader.Hold("*");
+        for (int i = 0; i < n; i++) r.Prefetch($"Many/P{i}");
+        Assert.True(loader.entered.Wait(TimeSpan.FromSeconds(10)), "the worker did not start the decode");
+        r.Prefetch($"Many/P{n}");
+        r.ForgetPrefetch($"Many/P{n - 1}");
+        r.ForgetPrefetch("Many/P0");
+        r.ForgetPrefetch("Never/Asked");
+        // two places are free again: the one left out before is taken ahead now
+        r.Prefetch($"Many/P{n}");
+        loader.Release();
+        WaitForDecodes(r, n);
+        Thread.Sleep(50);
+        // every picture asked for decoded once, but the one forgotten while queued
+        Assert.Equal(n, r.decodeCount);
+        // a forgotten picture loads as any other, decoded then
+        var sprite = r.LoadSprite($"Many/P{n - 1}")!;
+        Assert.Equal((byte)(n - 1), ((PixelTexture)sprite.texture).rgba[0]);
+        Assert.Equal(n + 1, r.decodeCount);
+        Assert.NotNull(r.LoadSprite("Many/P0"));
+        Assert.Equal(n + 2, r.decodeCount);
+    }
 }
 
 /// <summary>A texture that keeps its pixels, so that two loads can be compared.</summary>
@@ -162,6 +191,7 @@ sealed class PixelLoader : ITextureLoader
     readonly ManualResetEventSlim released = new(true);
     string? held;
 
+    /// <summary>Holds the decode of a file name, or of every file for "*", until <see cref="Release"/>.</summary>
     public void Hold(string fileName)
     {
         held = fileName;
@@ -173,7 +203,7 @@ sealed class PixelLoader : ITextureLoader
     public DecodedPicture? Decode(string file)
     {
         lock (decodeThreads) decodeThreads.Add(Environment.CurrentManagedThreadId);
-        if (held != null && Path.GetFileName(file) == held)
+        if (held != null && (held == "*" || Path.GetFileName(file) == held))
         {
             entered.Set();
             released.Wait();

@@ -201,6 +201,45 @@ public class SessionSetupTests : TherapistScreenTest
     }
 
     [Fact]
+    public void The_setup_asks_ahead_for_the_star_map_it_launches_and_lets_go_of_what_no_longer_shows()
+    {
+        var resources = new StarPath.Tests.Story.RecordingResources(null!);
+        OpenOn(Patient(), SessionSetupScreenTemplate.template, beforePush: () => tw.backend.resources = resources = new(tw.backend.resources));
+        form = In<SessionEditForm>();
+        string Sky(AgeRange band) => StarPath.Story.StarmapTemplates.Looks[(int)band].sky;
+        List<(string verb, string path)> Since(int mark) => resources.calls.Skip(mark).ToList();
+        var planet = StarPath.App.Config.DemoTables.PlanetSprite(0);
+
+        // the default age range's map, its sky first
+        Assert.Equal(("prefetch", Sky(AgeRange.Under11)), resources.calls[0]);
+        Assert.Contains(("prefetch", planet), resources.calls);
+
+        // another age range: the other sky is let go of, the planets, shown by every map, are kept
+        int mark = resources.calls.Count;
+        Tap("Form/Ages/Age0");
+        Assert.Contains(("forget", Sky(AgeRange.Under11)), Since(mark));
+        Assert.Contains(("prefetch", Sky(AgeRange.Under6)), Since(mark));
+        Assert.DoesNotContain(("forget", planet), Since(mark));
+
+        // leaving without a launch lets go of all of it
+        mark = resources.calls.Count;
+        Tap("Back");
+        tw.Step(2);
+        Assert.Equal("home", Stack);
+        Assert.Contains(("forget", Sky(AgeRange.Under6)), Since(mark));
+        Assert.Contains(("forget", planet), Since(mark));
+
+        // a launch keeps them for the star map and the chapter after it
+        OpenSetup();
+        UseStarmapStandIn();
+        mark = resources.calls.Count;
+        Tap("Start");
+        tw.Step(3);
+        Assert.Equal("home,Starmap", Stack);
+        Assert.DoesNotContain(Since(mark), c => c.verb == "forget");
+    }
+
+    [Fact]
     public void The_previous_settings_are_copied_from_the_last_session_and_nothing_happens_without_one()
     {
         OpenSetup(Patient());

@@ -33,7 +33,7 @@ public abstract class TherapistScreenTest : ServicesTest
     /// A home stand-in holding the patient (as the home screen does after a search), from which
     /// <paramref name="screen"/> is pushed with the patient handed on; a few frames are stepped.
     /// </summary>
-    protected void OpenOn(PatientData patient, Template screen, string? serverPath = null)
+    protected void OpenOn(PatientData patient, Template screen, string? serverPath = null, Action? beforePush = null)
     {
         Open(Screen("home", o =>
         {
@@ -42,6 +42,7 @@ public abstract class TherapistScreenTest : ServicesTest
             o.AddComponent<PatientScreenInitializer>();
         }), serverPath);
         Load(patient);
+        beforePush?.Invoke();
         Current.GetComponent<ScreenTransition>()!.PushScreen(screen);
         tw.Step(3);
     }

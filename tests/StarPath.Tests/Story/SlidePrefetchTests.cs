@@ -28,6 +28,12 @@ sealed class RecordingResources : IResources
         inner.Prefetch(path);
     }
 
+    public void ForgetPrefetch(string path)
+    {
+        lock (calls) calls.Add(("forget", path));
+        inner.ForgetPrefetch(path);
+    }
+
     public AudioClip? LoadAudioClip(string path) => inner.LoadAudioClip(path);
     public string? LoadText(string path) => inner.LoadText(path);
     public byte[]? LoadBytes(string path) => inner.LoadBytes(path);
@@ -85,6 +91,26 @@ public class SlidePrefetchTests
         f.t.Tap(p.answerPanel!.answerButtons[0].sceneObject);
         f.t.StepUntil(() => p.currentSlideId != before || p.finished, 60);
         f.t.Step();
+    }
+
+    [Theory]
+    [InlineData(AgeRange.Under6)]
+    [InlineData(AgeRange.Under11)]
+    [InlineData(AgeRange.Under15)]
+    [InlineData(AgeRange.Under25)]
+    public void Every_picture_a_star_map_loads_as_it_opens_is_one_the_setup_asks_for_ahead(AgeRange band)
+    {
+        using var f = new StarmapFixture();
+        var s = f.NewSession(band, 2, Enumerable.Range(1, 32).ToArray());
+        s.introFinished = true;
+        var resources = new RecordingResources(f.test.backend.resources);
+        f.test.backend.resources = resources;
+        f.Open(frames: 6);
+        var loaded = resources.calls.Where(c => c.verb == "load").Select(c => c.path).Distinct().ToList();
+        var opening = StarmapTemplates.OpeningPictures(band).ToList();
+        Assert.Contains(StarmapTemplates.Looks[(int)band].sky, loaded);
+        Assert.True(loaded.Count > 40, $"only {loaded.Count} pictures loaded");
+        Assert.Empty(loaded.Except(opening));
     }
 
     [Fact]

@@ -1,4 +1,5 @@
 using Engine;
+using Engine.Media;
 using Engine.Ui.Widgets;
 using StarPath.Core;
 using StarPath.Story;
@@ -99,6 +100,46 @@ public class SessionEditForm : Component
             storiesCountInput.currentValue = sessionData.storiesCount;
             storiesCountInput.valueChangedDelegate += OnCountChanged;
         }
+        AskAhead();
+    }
+
+    // the pictures asked for ahead and not let go of: the launch's star map and its first chapter
+    readonly List<string> askedAhead = new();
+    bool launched;
+
+    /// <summary>
+    /// Asks for the pictures that the launch shows first, for the age range and story setting chosen now:
+    /// the star map's (its sky first, the costliest) and, with stories, the first slides of the intro.
+    /// Building the star map decoded them on the frame thread: the launch stalled for about a tenth of a
+    /// second. Those of an earlier choice that the new one does not show are let go of.
+    /// </summary>
+    void AskAhead()
+    {
+        if (sessionData == null) return;
+        var band = sessionData.ageRange;
+        var wanted = new List<string>();
+        var opening = StarmapTemplates.OpeningPictures(band).ToList();
+        wanted.Add(opening[0]);
+        if (sessionData.storyEnabled) wanted.AddRange(SlidePrefetch.ChapterStartPictures(band, -1, true));
+        wanted.AddRange(opening.Skip(1));
+        var resources = world.Resources();
+        foreach (var p in askedAhead)
+            if (!wanted.Contains(p)) resources.ForgetPrefetch(p);
+        askedAhead.Clear();
+        foreach (var p in wanted.Distinct())
+        {
+            resources.Prefetch(p);
+            askedAhead.Add(p);
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        // left without a launch: what was asked for ahead is not going to show
+        if (launched) return;
+        var resources = world.Resources();
+        foreach (var p in askedAhead) resources.ForgetPrefetch(p);
+        askedAhead.Clear();
     }
 
     /// <summary>The number of distinct planets among the activated items of a session.</summary>
@@ -153,6 +194,7 @@ public class SessionEditForm : Component
                 SetCountInteractable(storyOn);
                 break;
         }
+        AskAhead();
     }
 
     static void SetSwitch(SwitchToggle? s, bool on)
@@ -166,6 +208,7 @@ public class SessionEditForm : Component
         sessionData.storyEnabled = v;
         SetCountInteractable(v && sessionData.ageRange != AgeRange.Under6);
         SetTextAudioInteractable(sessionData.ageRange is AgeRange.Under6 or AgeRange.Under11 && v);
+        AskAhead();
     }
 
     void OnPlayAllItemsChanged(bool v)
@@ -241,6 +284,7 @@ public class SessionEditForm : Component
         Array.Copy(previous, 0, sessions, 1, previous.Length);
         p.sessions = sessions;
         if (AccountService.instance != null) AccountService.instance.currentSession = sessionData;
+        launched = true;
         var starmap = screenTransition.ReplaceScreen(template, null);
         // a screen initializer beside the transition may have handed the scratch session on already
         var holder = starmap.sceneObject.GetComponent<SessionDataHolder>() ?? starmap.sceneObject.AddComponent<SessionDataHolder>();
