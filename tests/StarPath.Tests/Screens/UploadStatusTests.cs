@@ -17,6 +17,7 @@ public class UploadStatusTests : ServiceTestBase
         ["ui.status.upload.retry"] = "retry #count",
         ["ui.status.upload.confirmed"] = "confirmed #time",
         ["ui.status.upload.refused"] = "refused #reason",
+        ["ui.patient.error.unknown"] = "this patient is not known.",
     };
 
     static string? T(string key) => words.GetValueOrDefault(key);
@@ -61,7 +62,11 @@ public class UploadStatusTests : ServiceTestBase
         save.SavePatientData();
         Assert.True(WaitReal(tw, () => save.keptAsideCount == 1));
         Assert.Equal(UploadStatusKind.Refused, UploadStatus.KindOf(save));
-        Assert.Equal("refused " + save.lastRefusalReason, UploadStatus.Describe(save, T));
+        // the service's error in words; as logged ("status 404 ui.error...") only where the wording lacks it
+        Assert.Equal("ui.patient.error.unknown", save.lastRefusalKey);
+        Assert.Equal("refused this patient is not known", UploadStatus.Describe(save, T));
+        Assert.Equal("refused " + save.lastRefusalReason, UploadStatus.Describe(save, k => k == "ui.patient.error.unknown" ? null : T(k)));
+        Assert.StartsWith("status 404 ", save.lastRefusalReason);
         Assert.Equal(UploadStatus.ColorOf(UploadStatusKind.Refused), StarPath.Ui.Theme.Therapist.error);
 
         save.SetPatientUID(patient);

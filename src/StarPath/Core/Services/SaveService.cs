@@ -115,6 +115,9 @@ public class SaveService : Component
     /// <summary>The status and error key of the last refusal, e.g. "status 404 ui.error.unknownPatient", or null.</summary>
     public string? lastRefusalReason { get; private set; }
 
+    /// <summary>The service's error key of the last refusal (a wording key, e.g. "ui.patient.error.unknown"), or null when it gave none.</summary>
+    public string? lastRefusalKey { get; private set; }
+
     /// <summary>Saves made on this device that the service has not confirmed yet (the newest text carries them all).</summary>
     public int savesWaiting => savedWaiting + Volatile.Read(ref writesUnderWay);
     // saves on disk that the service has not confirmed yet
@@ -485,6 +488,7 @@ public class SaveService : Component
                         {
                             lastRefusalUtc = DateTime.UtcNow;
                             lastRefusalReason = RefusalReason(status, request?.downloadHandler.text);
+                            lastRefusalKey = ServerInterface.TryReadErrorKey(request?.downloadHandler.text);
                             Log.Error("Patient data kept aside as " + name + " refused again (" + lastRefusalReason + "); it stays kept");
                         }
                     }
@@ -574,6 +578,7 @@ public class SaveService : Component
     void OnRefused(string? refusedUuid, string? refusedPatientUid, RecordText text, long status, string? body)
     {
         lastRefusalReason = RefusalReason(status, body);
+        lastRefusalKey = ServerInterface.TryReadErrorKey(body);
         lastRefusalUtc = DateTime.UtcNow;
         string? kept = file?.KeepRefused(refusedUuid, refusedPatientUid, text, status);
         if (kept != null)

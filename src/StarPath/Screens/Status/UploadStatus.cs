@@ -61,12 +61,22 @@ public static class UploadStatus
             case UploadStatusKind.Confirmed:
                 return T("ui.status.upload.confirmed").Replace("#time", Local(save!.lastConfirmationUtc!.Value), StringComparison.Ordinal);
             case UploadStatusKind.Refused:
-                return T("ui.status.upload.refused").Replace("#reason", save!.lastRefusalReason ?? "", StringComparison.Ordinal);
+                return T("ui.status.upload.refused").Replace("#reason", RefusalText(save!, translate), StringComparison.Ordinal);
             case UploadStatusKind.KeptAside:
                 return T("ui.status.records.keptaside").Replace("#count", save!.keptAsideCount.ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal);
             default:
                 return T("ui.status.upload.nothing");
         }
+    }
+
+    /// <summary>
+    /// The refusal's reason as the therapist reads it: the service's error in words when the wording has
+    /// it (its closing full stop left out, as it sits in brackets), else its status and key as logged.
+    /// </summary>
+    static string RefusalText(SaveService save, Func<string, string?> translate)
+    {
+        if (save.lastRefusalKey is { Length: > 0 } key && translate(key) is { Length: > 0 } words) return words.TrimEnd('.', ' ');
+        return save.lastRefusalReason ?? "";
     }
 
     static string Local(DateTime utc) => utc.ToLocalTime().ToString("HH:mm:ss", CultureInfo.InvariantCulture);
