@@ -152,6 +152,21 @@ public class SessionExportTests : ScreenWorldTest
         if (unreachable) Assert.Contains(log.Errors, e => e.StartsWith("Error parsing request result"));
     }
 
+    [Theory]
+    [InlineData("refused", "Compte inconnu")]
+    [InlineData("unreachable", "Pas de réponse")]
+    public void The_failure_popup_says_why_the_export_failed(string how, string reason)
+    {
+        using var wording = new TestWording(new(wordingTable) { ["ui.export.error.noanswer"] = "Pas de réponse" });
+        StartReview(how == "unreachable" ? CoreTestServer.UnreachableUrl() : server.baseUrl, Patient("G0000002"), Guid.NewGuid().ToString());
+        button.failPopup = StarPath.Screens.ExportPopups.fail;
+        button.DoExport();
+        Assert.True(WaitReal(tw, () => Stack == "Review,exportfail"));
+        tw.Step();
+        var shown = container.currentScreen!.sceneObject.GetComponentInChildren<StarPath.Screens.ExportFailReason>()!;
+        Assert.Equal(reason, shown.text!.text);
+    }
+
     [Fact]
     public void A_holder_past_the_last_session_fails_without_a_request()
     {

@@ -82,7 +82,12 @@ static class SessionExportOutcome
         if (!result.success) Log.Error("Error : export request failed");
         var next = result.success ? successPopup : failPopup;
         if (container.isDestroyed) return;
-        if (next != null) container.ReplaceScreen(next);
-        else container.PopScreen(); // no popup to show: at least take the progress popup away
+        if (next == null)
+        {
+            container.PopScreen(); // no popup to show: at least take the progress popup away
+            return;
+        }
+        var popup = container.ReplaceScreen(next);
+        if (!result.success) popup.sceneObject.GetComponentInChildren<StarPath.Screens.ExportFailReason>(includeInactive: true)?.Show(result.errorMessage);
     }
 }

@@ -353,7 +353,13 @@ public class DeleteSessionText : Component
 public static class ExportPopups
 {
     public static readonly Template success = new("ExportSuccessPopup", o => Notice(o, "exportsuccess", "ui.export.title", "ui.export.success", T.success));
-    public static readonly Template fail = new("ExportFailPopup", o => Notice(o, "exportfail", "ui.export.title", "ui.export.error", T.error));
+    public static readonly Template fail = new("ExportFailPopup", o =>
+    {
+        var card = Notice(o, "exportfail", "ui.export.title", "ui.export.error", T.error, 240);
+        // why it failed: the service's words, or that no answer came (set by the export's outcome)
+        var reason = card.KitText("Reason", "", KitTextStyle.Body, translate: false).At(Theme.PaddingLarge, 104).Size(372, 60);
+        card.obj.AddComponent<ExportFailReason>().text = reason.Get<Text>();
+    });
 
     public static readonly Template progress = new("ExportProgressPopup", o =>
     {
@@ -380,14 +386,29 @@ public static class ExportPopups
         keys.primary = go.Get<Button>();
     });
 
-    static void Notice(SceneObject o, string id, string titleKey, string key, Color color)
+    static UiBuilder Notice(SceneObject o, string id, string titleKey, string key, Color color, float height = 200)
     {
-        var card = o.KitPopup(id, 420, 200, titleKey);
+        var card = o.KitPopup(id, 420, height, titleKey);
         var transition = o.GetComponent<ScreenTransition>()!;
-        card.KitText("Text", key, KitTextStyle.Body, color: color).At(Theme.PaddingLarge, 64).Size(372, 56);
-        var ok = card.KitButton("Ok", "ui.common.ok", KitButtonStyle.Primary, 140, transition.PopScreen).At(420 - Theme.PaddingLarge - 140, 200 - Theme.PaddingLarge - T.ButtonHeight);
+        card.KitText("Text", key, KitTextStyle.Body, color: color).At(Theme.PaddingLarge, 64).Size(372, 40);
+        var ok = card.KitButton("Ok", "ui.common.ok", KitButtonStyle.Primary, 140, transition.PopScreen).At(420 - Theme.PaddingLarge - 140, height - Theme.PaddingLarge - T.ButtonHeight);
         var keys = o.GetComponent<KitKeys>()!;
         keys.Order(ok.Get<Button>());
         keys.primary = ok.Get<Button>();
+        return card;
+    }
+}
+
+/// <summary>
+/// The reason line of the export's failure popup: the service's refusal in its own words, or, when no
+/// answer could be read (the server unreachable or answering something else), a hint to try again.
+/// </summary>
+public class ExportFailReason : Component
+{
+    public Text? text;
+
+    public void Show(string? errorMessage)
+    {
+        if (text != null) text.text = string.IsNullOrEmpty(errorMessage) ? Translation.Translate("ui.export.error.noanswer") : errorMessage;
     }
 }
