@@ -126,6 +126,9 @@ public class SaveService : Component
     /// <summary>When the record was last saved on this device (UTC), or null when it has not been during this run.</summary>
     public DateTime? lastSaveUtc { get; private set; }
 
+    /// <summary>How long after the service starts the record code is prepared off the frame thread.</summary>
+    static readonly TimeSpan RehearsalDelay = TimeSpan.FromSeconds(2);
+
     /// <summary>The local save file's full path (known once the service has started).</summary>
     public string? LocalSaveFilePath => file?.FilePath;
 
@@ -143,12 +146,14 @@ public class SaveService : Component
             cipher = new RecordCipher(cryptoString);
             cryptoKey = Encoding.UTF8.GetBytes(cryptoString);
             var rehearsed = cipher;
-            _ = Task.Run(() =>
+            // once the start is over (the embedded server and the content take the first half second), and
+            // long before a therapist has signed in and created a patient
+            _ = Task.Delay(RehearsalDelay).ContinueWith(_ =>
             {
                 // only a head start: the first real use does the same work if this failed
                 try { rehearsed.Rehearse(); }
                 catch (Exception e) { Log.Error("Record preparation failed: " + e.Message); }
-            });
+            }, TaskScheduler.Default);
         }
         catch (ArgumentException e)
         {
