@@ -41,8 +41,14 @@ public sealed class FileResources : IResources
 {
     static readonly string[] pictureExtensions = { ".png", ".jpg", ".jpeg" };
     static readonly string[] soundExtensions = { ".wav", ".ogg", ".mp3" };
-    /// <summary>Pictures decoded ahead and not yet loaded, at most: a bound on the memory they hold.</summary>
-    public const int MaxPendingPictures = 24;
+    /// <summary>Pictures asked for ahead and not yet loaded, at most.</summary>
+    public const int MaxPendingPictures = 64;
+    /// <summary>
+    /// Bytes of the pictures decoded ahead and not yet loaded, at most (give or take the pictures the
+    /// workers are decoding): a picture asked for beyond it is decoded when it is loaded, as without a
+    /// prefetch. 64 MB hold about twenty 768 × 1024 slides, or a star map's sky and all its planets.
+    /// </summary>
+    public long maxPendingBytes = 64L << 20;
     readonly string root;
     readonly ITextureLoader textures;
     readonly Dictionary<string, Sprite?> sprites = new();
@@ -51,6 +57,8 @@ public sealed class FileResources : IResources
     // prefetched pictures by resource path, queued, decoding or decoded; guarded by itself
     readonly Dictionary<string, PendingPicture> pending = new();
     readonly Queue<PendingPicture> queue = new();
+    // bytes of the decoded pictures in pending (each counted once, by its worker); guarded by pending
+    long decodedBytes;
     readonly int maxWorkers = Math.Clamp(Environment.ProcessorCount / 2, 1, 2);
     int workers;
 
@@ -81,7 +89,8 @@ public sealed class FileResources : IResources
     /// <summary>
     /// Starts decoding a picture on the thread pool, so that a later <see cref="LoadSprite"/> only
     /// uploads it. Does nothing for a picture loaded, asked for already, or when
-    /// <see cref="MaxPendingPictures"/> are waiting. Errors are logged when the picture is loaded.
+    /// <see cref="MaxPendingPictures"/> are waiting; one whose turn comes while <see cref="maxPendingBytes"/>
+    /// are decoded and waiting is not decoded ahead. Errors are logged when the picture is loaded.
     /// </summary>
     public void Prefetch(string path)
     {
@@ -111,7 +120,11 @@ public sealed class FileResources : IResources
         {
             // one still queued is claimed here, so that its worker skips it; one being decoded is
             // finished by its worker and then dropped
-            if (pending.Remove(path, out var p)) p.Claim();
+            if (pending.Remove(path, out var p))
+            {
+                p.Claim();
+                decodedBytes -= p.countedBytes;
+            }
         }
     }
 
@@ -127,8 +140,24 @@ public sealed class FileResources : IResources
                     workers--;
                     return;
                 }
+                // over the bytes bound: this one is left to be decoded when it is loaded
+                if (decodedBytes >= maxPendingBytes && pending.TryGetValue(p.path, out var waiting) && ReferenceEquals(waiting, p))
+                {
+                    pending.Remove(p.path);
+                    continue;
+                }
             }
-            if (p.Claim()) p.Finish(DecodeFile(p.path));
+            if (!p.Claim()) continue;
+            var result = p.Finish(DecodeFile(p.path));
+            lock (pending)
+            {
+                // counted while it waits to be loaded; one loaded or let go of meanwhile is not
+                if (pending.TryGetValue(p.path, out var waiting) && ReferenceEquals(waiting, p))
+                {
+                    p.countedBytes = result.picture?.rgba?.LongLength ?? 0;
+                    decodedBytes += p.countedBytes;
+                }
+            }
         }
     }
 
@@ -153,7 +182,10 @@ public sealed class FileResources : IResources
             if (sprites.TryGetValue(path, out var s)) return s;
             // a decode asked for ahead is used when finished, waited for when under way, run here when still queued
             PendingPicture? ahead;
-            lock (pending) pending.Remove(path, out ahead);
+            lock (pending)
+            {
+                if (pending.Remove(path, out ahead)) decodedBytes -= ahead.countedBytes;
+            }
             DecodeResult result;
             if (ahead == null) result = DecodeFile(path);
             else if (ahead.Claim()) result = ahead.Finish(DecodeFile(path));
@@ -177,6 +209,8 @@ public sealed class FileResources : IResources
     sealed class PendingPicture
     {
         public readonly string path;
+        /// <summary>Its decoded bytes as counted in the bound while it waits; guarded by the pending lock.</summary>
+        public long countedBytes;
         readonly ManualResetEventSlim done = new(false);
         DecodeResult result;
         int claimed;

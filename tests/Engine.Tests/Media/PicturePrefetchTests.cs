@@ -140,6 +140,33 @@ public class PicturePrefetchTests : IDisposable
     }
 
     [Fact]
+    public void Pictures_decoded_ahead_are_bounded_by_their_bytes_and_loading_frees_room()
+    {
+        // 64 × 64 RGBA: 16 KB each; room for three
+        for (int i = 0; i < 8; i++) files.Png($"Big/P{i}.png", 64, 64, (byte)i, 0, 0);
+        var r = Resources();
+        r.maxPendingBytes = 3 * 64 * 64 * 4;
+        for (int i = 0; i < 8; i++) r.Prefetch($"Big/P{i}");
+        WaitForDecodes(r, 3);
+        Thread.Sleep(100);
+        // each worker checks the bound before it decodes: at most one more per worker than the room
+        int ahead = r.decodeCount;
+        Assert.InRange(ahead, 3, 3 + 2);
+        // the ones left out decode as they are loaded, the same picture as ever
+        var last = r.LoadSprite("Big/P7")!;
+        Assert.Equal(7, ((PixelTexture)last.texture).rgba[0]);
+        Assert.Equal(ahead + 1, r.decodeCount);
+        // loading the ones decoded ahead decodes nothing and frees their room for new pictures
+        for (int i = 0; i < ahead; i++) Assert.NotNull(r.LoadSprite($"Big/P{i}"));
+        Assert.Equal(ahead + 1, r.decodeCount);
+        files.Png("Big/New.png", 64, 64, 99, 0, 0);
+        r.Prefetch("Big/New");
+        WaitForDecodes(r, ahead + 2);
+        Assert.Equal(99, ((PixelTexture)r.LoadSprite("Big/New")!.texture).rgba[0]);
+        Assert.Equal(ahead + 2, r.decodeCount);
+    }
+
+    [Fact]
     public void A_forgotten_prefetch_frees_its_place_and_a_queued_one_is_never_decoded()
     {
         int n = FileResources.MaxPendingPictures;
