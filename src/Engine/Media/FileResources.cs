@@ -141,7 +141,7 @@ public sealed class FileResources : IResources
                     return;
                 }
                 // over the bytes bound: this one is left to be decoded when it is loaded
-                if (decodedBytes >= maxPendingBytes && pending.TryGetValue(p.path, out var waiting) && ReferenceEquals(waiting, p))
+                if (decodedBytes >= maxPendingBytes && StillPending(p))
                 {
                     pending.Remove(p.path);
                     continue;
@@ -152,7 +152,7 @@ public sealed class FileResources : IResources
             lock (pending)
             {
                 // counted while it waits to be loaded; one loaded or let go of meanwhile is not
-                if (pending.TryGetValue(p.path, out var waiting) && ReferenceEquals(waiting, p))
+                if (StillPending(p))
                 {
                     p.countedBytes = result.picture?.rgba?.LongLength ?? 0;
                     decodedBytes += p.countedBytes;
@@ -160,6 +160,9 @@ public sealed class FileResources : IResources
             }
         }
     }
+
+    /// <summary>Whether the picture is still the one waiting for its path (not loaded nor let go of); under the pending lock.</summary>
+    bool StillPending(PendingPicture p) => pending.TryGetValue(p.path, out var waiting) && ReferenceEquals(waiting, p);
 
     /// <summary>Resolves and decodes one picture; never throws (the error is kept for the log).</summary>
     DecodeResult DecodeFile(string path)

@@ -360,11 +360,8 @@ public class SaveService : Component
         }
     }
 
-    static string RefusalReason(long status, string? body)
-    {
-        string key = ServerInterface.TryReadErrorKey(body) ?? "";
-        return key.Length > 0 ? "status " + status + " " + key : "status " + status;
-    }
+    static string RefusalReason(long status, string? key) =>
+        string.IsNullOrEmpty(key) ? "status " + status : "status " + status + " " + key;
 
     public void SetUUID(string? uuid) => this.uuid = uuid;
 
@@ -492,8 +489,8 @@ public class SaveService : Component
                         else
                         {
                             lastRefusalUtc = DateTime.UtcNow;
-                            lastRefusalReason = RefusalReason(status, request?.downloadHandler.text);
                             lastRefusalKey = ServerInterface.TryReadErrorKey(request?.downloadHandler.text);
+                            lastRefusalReason = RefusalReason(status, lastRefusalKey);
                             Log.Error("Patient data kept aside as " + name + " refused again (" + lastRefusalReason + "); it stays kept");
                         }
                     }
@@ -582,8 +579,8 @@ public class SaveService : Component
     /// </summary>
     void OnRefused(string? refusedUuid, string? refusedPatientUid, RecordText text, long status, string? body)
     {
-        lastRefusalReason = RefusalReason(status, body);
         lastRefusalKey = ServerInterface.TryReadErrorKey(body);
+        lastRefusalReason = RefusalReason(status, lastRefusalKey);
         lastRefusalUtc = DateTime.UtcNow;
         string? kept = file?.KeepRefused(refusedUuid, refusedPatientUid, text, status);
         if (kept != null)
