@@ -23,15 +23,18 @@ public static class FirstScene
 
     /// <summary>
     /// Runs, off the main thread while the window opens, the first use of what the first scene needs
-    /// without a window: the splash's frame step rehearsed in a world of its own, the compiling of the
-    /// renderer's and then the rest of the engine's code, the loading and type set-up of the
-    /// application's assemblies and the web client's set-up, so that the first frames and the first
-    /// request do not wait for them.
+    /// without a window: the window's first calls into generic framework code, the splash's frame step
+    /// rehearsed in a world of its own, the compiling of the renderer's and then the rest of the
+    /// engine's code, the loading and type set-up of the application's assemblies and the web client's
+    /// set-up, so that the first frames and the first request do not wait for them.
     /// </summary>
     public static void Warm(string dataFolder)
     {
         try
         {
+            // the window's own first calls into generic framework code, which the rehearsal below
+            // cannot make without a window
+            Engine.Raylib.FirstFrameGenerics.Compile();
             // a world without a window (no textures, fixed text metrics) runs the same frame step, layout
             // and text code as the window's first frame; it loads nothing and writes nothing
             var rehearsal = new World(new Engine.Headless.HeadlessBackend(dataPath: dataFolder));
