@@ -124,14 +124,23 @@ public sealed class RefusalTests(SharedServers servers)
         var login = await s.LoginAsync(t.Email, new string('x', 100_000));
         Assert.Equal(HttpStatusCode.RequestEntityTooLarge, login.Status);
 
-        // a body without a length (chunked) is cut at the limit too
+        // a body without a length (chunked) is cut at the limit too. The server answers and closes the
+        // connection at the limit, so a client still sending the rest may see the connection cut before
+        // it reads the answer; nothing is stored either way (counted below)
         using var chunked = new StreamContent(new MemoryStream(Encoding.ASCII.GetBytes(
             $"userUuid={t.Uuid}&patientUuid={patient}&progression=" + new string('e', 5 * 1024 * 1024))));
         chunked.Headers.ContentType = new("application/x-www-form-urlencoded");
         using var request = new HttpRequestMessage(HttpMethod.Post, "service/savePatientProgression") { Content = chunked };
         request.Headers.TransferEncodingChunked = true;
-        using var response = await s.Client.SendAsync(request);
-        Assert.Equal(HttpStatusCode.RequestEntityTooLarge, response.StatusCode);
+        try
+        {
+            using var response = await s.Client.SendAsync(request);
+            Assert.Equal(HttpStatusCode.RequestEntityTooLarge, response.StatusCode);
+        }
+        catch (HttpRequestException e) when (e.InnerException is IOException)
+        {
+            // cut while sending
+        }
 
         // just under the limit is stored
         var fits = await s.PostAsync("/service/savePatientProgression",
