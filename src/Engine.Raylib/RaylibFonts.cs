@@ -196,12 +196,15 @@ public sealed class RaylibFonts : ITextMetrics, IDisposable
     /// <summary>
     /// What <see cref="Raylib_cs.Raylib.LoadFontEx"/> does short of the texture: the glyphs rasterised,
     /// packed into an atlas with the same padding and packing, each glyph's picture cut from the atlas.
+    /// A file that is not a whole font gives null.
     /// </summary>
     public static unsafe Rasterized? Rasterize(string file, int px)
     {
         byte[] data;
         try { data = File.ReadAllBytes(file); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
+        // the rasteriser trusts the file's table directory: a file that is not a whole font is refused first
+        if (!FontFileMetrics.IsWholeFont(data)) return null;
         GlyphInfo* glyphs;
         fixed (byte* d = data)
         fixed (int* cps = codepoints)
@@ -250,23 +253,13 @@ public sealed class RaylibFonts : ITextMetrics, IDisposable
         Raylib_cs.Raylib.MemFree(r.recs);
     }
 
+    /// <summary>Loads a size on the frame thread, as <see cref="Rasterize"/> and <see cref="Upload(string, int, Rasterized?)"/> do ahead.</summary>
     LoadedFont Load(string file, int px)
     {
-        RFont font = default;
-        bool ok = false;
-        if (File.Exists(file))
-        {
-            font = Raylib_cs.Raylib.LoadFontEx(file, px, codepoints, codepoints.Length);
-            ok = Raylib_cs.Raylib.IsFontValid(font) && font.GlyphCount > 0;
-        }
-        if (!ok)
-        {
-            if (reportedMissing.Add(file)) Log.Error($"Font '{file}' could not be loaded; using the built-in font");
-            font = Raylib_cs.Raylib.GetFontDefault();
-        }
-        else Raylib_cs.Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
-        var m = ok ? MetricsOf(file) : FontFileMetrics.fallback;
-        return new LoadedFont(font, ok, m.ascentScale * (ok ? px : font.BaseSize));
+        if (File.Exists(file) && Rasterize(file, px) is { } r) return Upload(file, px, r);
+        if (reportedMissing.Add(file)) Log.Error($"Font '{file}' could not be loaded; using the built-in font");
+        var font = Raylib_cs.Raylib.GetFontDefault();
+        return new LoadedFont(font, false, FontFileMetrics.fallback.ascentScale * font.BaseSize);
     }
 
     FontFileMetrics MetricsOf(string file)
@@ -390,6 +383,29 @@ readonly struct FontFileMetrics
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
         return fallback;
+    }
+
+    /// <summary>
+    /// Whether the bytes are a TrueType or OpenType font whose table directory and tables lie within
+    /// them, with the tables a rasteriser reads first (a truncated file, or another file under a font's
+    /// name, is not).
+    /// </summary>
+    public static bool IsWholeFont(byte[] b)
+    {
+        if (b.Length < 12) return false;
+        uint version = BinaryPrimitives.ReadUInt32BigEndian(b);
+        if (version is not (0x00010000 or 0x74727565 or 0x4F54544F)) return false; // 1.0, "true", "OTTO"
+        int tables = BinaryPrimitives.ReadUInt16BigEndian(b.AsSpan(4));
+        if (tables == 0 || 12L + tables * 16L > b.Length) return false;
+        var found = new HashSet<string>();
+        for (int t = 0; t < tables; t++)
+        {
+            int rec = 12 + t * 16;
+            long off = BinaryPrimitives.ReadUInt32BigEndian(b.AsSpan(rec + 8)), len = BinaryPrimitives.ReadUInt32BigEndian(b.AsSpan(rec + 12));
+            if (off + len > b.Length) return false;
+            found.Add(System.Text.Encoding.ASCII.GetString(b, rec, 4));
+        }
+        return found.IsSupersetOf(["cmap", "head", "hhea", "hmtx"]) && (found.IsSupersetOf(["loca", "glyf"]) || found.Contains("CFF "));
     }
 
     public static FontFileMetrics Read(byte[] b)

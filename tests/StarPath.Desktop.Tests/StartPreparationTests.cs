@@ -99,6 +99,31 @@ public class StartPreparationTests
         Assert.True(differing.Count == 0, $"{differing.Count} pixels differ, first {differing.FirstOrDefault()}");
     }
 
+    [WindowFact]
+    public void A_font_file_missing_or_not_a_font_is_drawn_with_the_built_in_font_and_reported_once()
+    {
+        string folder = Directory.CreateTempSubdirectory("starpath-badfont-").FullName;
+        // the rasteriser reads a file's table directory unchecked: this one crashed the process
+        File.WriteAllText(Path.Combine(folder, "broken.ttf"), "this is not a font file");
+        var fonts = new[] { "broken", "missing" }.Select(n => new Font(n, Path.Combine(folder, n + ".ttf"))).ToArray();
+        using var log = Log.Capture();
+        lock (WindowTests.windowGate)
+        {
+            using var backend = RaylibBackend.Open(new RaylibBackendOptions { width = 200, height = 120, resizable = false, audio = false, dataPath = folder });
+            foreach (var font in fonts)
+                foreach (float size in new[] { 20f, 40f })
+                {
+                    Assert.True(backend.textMetrics.Advance(font, FontStyle.Normal, size, 'W') > 0, $"{font.name} at {size} measured nothing");
+                    Assert.True(backend.textMetrics.LineHeight(font, size) > 0);
+                    var list = new DrawList();
+                    list.AddText(new TextRun { text = "Wo", start = 0, length = 2, font = font, size = size, topLeft = new(10, 60), color = Color.white });
+                    backend.Render(list);
+                }
+        }
+        Assert.Equal(2, log.Errors.Count());
+        Assert.All(log.Errors, e => Assert.Contains("using the built-in font", e, StringComparison.Ordinal));
+    }
+
     [Fact]
     public void The_rehearsal_of_the_first_frame_writes_nothing_and_reports_no_failure()
     {
