@@ -15,7 +15,7 @@ public static class ScreenPreview
 {
     public static readonly string[] names =
     {
-        "setup", "itemlist", "patientfile", "trends", "itemedit", "endsession", "manual", "starmap", "delete", "exportconfirm",
+        "setup", "itemlist", "patientfile", "trends", "itemedit", "endsession", "manual", "delete", "exportconfirm",
         "itemedit18", "itemedit19", "itemedit22", "quotation18", "quotation19", "quotation22",
     };
 
@@ -35,14 +35,12 @@ public static class ScreenPreview
             "itemedit" => ItemEditScreenTemplate.template,
             "endsession" => EndSessionScreenTemplate.template,
             "manual" => ManualViewerScreenTemplate.template,
-            "starmap" => StarmapPlaceholderScreenTemplate.template,
             "delete" => DeleteSessionPopupTemplate.template,
             "exportconfirm" => ExportPopups.confirm,
             _ => null,
         };
         if (target == null) return null;
         bool popup = name is "delete" or "exportconfirm";
-        bool atRoot = name == "starmap";
         return new Template("Preview", root =>
         {
             var screen = root.KitScreen("preview");
@@ -66,7 +64,6 @@ public static class ScreenPreview
             var opener = root.AddComponent<PreviewOpener>();
             opener.target = target;
             opener.popup = popup;
-            opener.atRoot = atRoot;
             opener.showTrends = name == "trends";
             opener.patient = patient;
         });
@@ -109,12 +106,11 @@ public static class ScreenPreview
     }
 }
 
-/// <summary>Opens the preview's screen on its first frame (as a push, a popup, or at the scene root).</summary>
+/// <summary>Opens the preview's screen on its first frame (as a push, or as a popup over the patient's file).</summary>
 public class PreviewOpener : Component
 {
     public Template? target;
     public bool popup;
-    public bool atRoot;
     /// <summary>Shows the patient's file on its trends.</summary>
     public bool showTrends;
     public PatientData? patient;
@@ -133,7 +129,6 @@ public class PreviewOpener : Component
             // the popup goes over the patient's file once the file shows
             StartRoutine(Then(file));
         }
-        else if (atRoot) transition.PushScreen(target, null).AddComponent<SessionDataHolder>().patientData = patient;
         else
         {
             transition.PushScreen(target);

@@ -57,8 +57,9 @@ public static class EndSessionScreenTemplate
 }
 
 /// <summary>
-/// Stands in for the star map of an age range until the story screens exist: shows the session it
-/// received and leads to the end of the session or back. It sits at the scene root, on a layer of its own.
+/// Stands in for the star map of an age range where the child's part is not played (the tests of the
+/// therapist's road): shows the session it received and leads to the end of the session or back. It
+/// sits at the scene root, on a layer of its own.
 /// </summary>
 public static class StarmapPlaceholderScreenTemplate
 {
