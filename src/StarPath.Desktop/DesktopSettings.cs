@@ -52,7 +52,7 @@ public sealed class DesktopSettings
         new("--screenshot", null, null, true, (s, v) => s.screenshot = Path.GetFullPath(NonEmpty(v, "--screenshot"))),
         new("--frames", null, null, true, (s, v) => s.frames = ParseInt(v, "--frames", 1, int.MaxValue)),
         new("--gallery", "STARPATH_GALLERY", null, false, (s, v) => s.gallery = ParseBool(v, "--gallery")),
-        new("--preview", null, null, true, (s, v) => s.preview = NonEmpty(v, "--preview")),
+        new("--preview", null, null, true, (s, v) => s.preview = PreviewName(v)),
         new("--demo", null, null, true, (s, v) => s.demo = NonEmpty(v, "--demo")),
         new("--dump-layout", null, null, true, (s, v) => s.dumpLayout = Path.GetFullPath(NonEmpty(v, "--dump-layout"))),
         new("--help", null, null, false, (s, v) => s.help = true),
@@ -155,6 +155,10 @@ public sealed class DesktopSettings
     }
 
     static string NonEmpty(string v, string name) => v.Length > 0 ? v : throw new SettingsException($"{name} must not be empty");
+
+    /// <summary>A screen the preview can open, checked before the window opens.</summary>
+    static string PreviewName(string v) => Array.IndexOf(StarPath.Screens.ScreenPreview.names, v) >= 0 ? v
+        : throw new SettingsException("--preview must be one of " + string.Join(", ", StarPath.Screens.ScreenPreview.names));
 
     static int ParseInt(string v, string name, int min, int max)
     {

@@ -62,6 +62,7 @@ public class DesktopSettingsTests : IDisposable
     [InlineData(new[] { "--frames", "0" }, "--frames must be a whole number from 1")]
     [InlineData(new[] { "--server", "ftp://host" }, "--server must be an http or https address")]
     [InlineData(new[] { "--fullscreen=maybe" }, "--fullscreen must be true or false")]
+    [InlineData(new[] { "--preview", "starmap" }, "--preview must be one of setup, itemlist")]
     public void Bad_command_lines_are_refused_with_the_reason(string[] args, string message)
     {
         var e = Assert.Throws<DesktopSettings.SettingsException>(() => Load(args));
