@@ -44,10 +44,80 @@ public sealed class RaylibFonts : ITextMetrics, IDisposable
     public float Advance(Engine.Rendering.Font font, FontStyle style, float size, int codepoint)
     {
         if (codepoint == '\n' || size <= 0) return 0;
-        var f = Get(font, style, size, out float scale, out bool bold, out _);
-        float a = f.AdvanceOf(codepoint) * scale;
+        float a = AdvancesAt(font, style, size, out float scale, out bool bold).Of(codepoint) * scale;
         if (bold) a += BoldOffset(size);
         return a;
+    }
+
+    /// <summary>
+    /// Sizes measured and not drawn (a layout laid out at one size and drawn scaled, as the story slides
+    /// are): their glyphs' advances, kept without an atlas or a texture. A size drawn later gets its atlas,
+    /// whose advances are the same.
+    /// </summary>
+    readonly Dictionary<(string file, int px), MeasuredSize> measured = new();
+
+    /// <summary>Frames a measured size keeps its rasterised glyphs, for its atlas should it be drawn.</summary>
+    const int MeasuredGlyphsKept = 2;
+
+    /// <summary>
+    /// A size measured without an atlas. Its rasterised glyphs are kept for a few frames: a size measured
+    /// and then drawn, the common case, is packed from them instead of being rasterised again.
+    /// </summary>
+    sealed unsafe class MeasuredSize(GlyphAdvances advances, GlyphInfo* glyphs, FontFileMetrics metrics, long madeAt)
+    {
+        public readonly GlyphAdvances advances = advances;
+        public readonly FontFileMetrics metrics = metrics;
+        public readonly long madeAt = madeAt;
+        GlyphInfo* glyphs = glyphs;
+
+        /// <summary>The glyphs, once, for packing; null when taken or freed.</summary>
+        public GlyphInfo* Take()
+        {
+            var g = glyphs;
+            glyphs = null;
+            return g;
+        }
+
+        public void FreeGlyphs()
+        {
+            if (glyphs != null) Raylib_cs.Raylib.UnloadFontData(glyphs, codepoints.Length);
+            glyphs = null;
+        }
+    }
+
+    GlyphAdvances AdvancesAt(Engine.Rendering.Font font, FontStyle style, float size, out float scale, out bool bold)
+    {
+        int px = Math.Clamp((int)MathF.Round(size), 1, 512);
+        (var file, bold, _) = Resolve(font, style);
+        // a size loaded, or rasterised ahead for the first frames, is measured on its atlas
+        if (!cache.ContainsKey((file, px)) && !ahead.ContainsKey((file, px)))
+        {
+            if (!measured.TryGetValue((file, px), out var m) && Measure(file, px, frame) is { } made) measured[(file, px)] = m = made;
+            if (m != null)
+            {
+                scale = size / px;
+                return m.advances;
+            }
+        }
+        // a file that is not a font is measured as it is drawn, with the built-in font
+        return Get(font, style, size, out scale, out bold, out _).advances;
+    }
+
+    /// <summary>A size's glyphs rasterised and their advances, without an atlas; null for a file that is not a whole font.</summary>
+    static unsafe MeasuredSize? Measure(string file, int px, long frame)
+    {
+        byte[] data;
+        try { data = File.ReadAllBytes(file); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
+        if (!FontFileMetrics.IsWholeFont(data)) return null;
+        var glyphs = Glyphs(data, px);
+        if (glyphs == null) return null;
+        int n = codepoints.Length;
+        var values = new int[n];
+        var advances = new int[n];
+        var widths = new float[n];
+        for (int i = 0; i < n; i++) (values[i], advances[i], widths[i]) = (glyphs[i].Value, glyphs[i].AdvanceX, glyphs[i].Image.Width);
+        return new MeasuredSize(new GlyphAdvances(values, advances, widths, owned: true), glyphs, FontFileMetrics.Read(data), frame);
     }
 
     public float LineHeight(Engine.Rendering.Font font, float size)
@@ -102,7 +172,7 @@ public sealed class RaylibFonts : ITextMetrics, IDisposable
                     }
                 }
             }
-            penX += f.AdvanceOf(cp) * scale + boldOffset;
+            penX += f.advances.Of(cp) * scale + boldOffset;
         }
         Rlgl.End();
         Rlgl.SetTexture(0);
@@ -149,13 +219,15 @@ public sealed class RaylibFonts : ITextMetrics, IDisposable
 
     static float BoldOffset(float size) => MathF.Max(1f, MathF.Round(size / 24f));
 
-    LoadedFont Get(Engine.Rendering.Font font, FontStyle style, float size, out float scale, out bool bold, out bool italic)
+    unsafe LoadedFont Get(Engine.Rendering.Font font, FontStyle style, float size, out float scale, out bool bold, out bool italic)
     {
         int px = Math.Clamp((int)MathF.Round(size), 1, 512);
         (var file, bold, italic) = Resolve(font, style);
         if (!cache.TryGetValue((file, px), out var f))
         {
-            f = ahead.Remove((file, px), out var rasterizing) ? Upload(file, px, rasterizing.GetAwaiter().GetResult()) : Load(file, px);
+            if (ahead.Remove((file, px), out var rasterizing)) f = Upload(file, px, rasterizing.GetAwaiter().GetResult());
+            else if (measured.TryGetValue((file, px), out var m) && m.Take() is var glyphs && glyphs != null) f = Upload(file, px, Pack(glyphs, px, m.metrics));
+            else f = Load(file, px);
             cache[(file, px)] = f;
         }
         f.lastUsed = frame;
@@ -205,11 +277,21 @@ public sealed class RaylibFonts : ITextMetrics, IDisposable
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
         // the rasteriser trusts the file's table directory: a file that is not a whole font is refused first
         if (!FontFileMetrics.IsWholeFont(data)) return null;
-        GlyphInfo* glyphs;
+        var glyphs = Glyphs(data, px);
+        return glyphs == null ? null : Pack(glyphs, px, FontFileMetrics.Read(data));
+    }
+
+    /// <summary>The glyphs of a size rasterised, each in a picture of its own.</summary>
+    static unsafe GlyphInfo* Glyphs(byte[] data, int px)
+    {
         fixed (byte* d = data)
         fixed (int* cps = codepoints)
-            glyphs = Raylib_cs.Raylib.LoadFontData(d, data.Length, px, cps, codepoints.Length, FontType.Default);
-        if (glyphs == null) return null;
+            return Raylib_cs.Raylib.LoadFontData(d, data.Length, px, cps, codepoints.Length, FontType.Default);
+    }
+
+    /// <summary>Packs rasterised glyphs into an atlas, each glyph's picture then cut from it; takes the glyphs.</summary>
+    static unsafe Rasterized Pack(GlyphInfo* glyphs, int px, FontFileMetrics metrics)
+    {
         Rectangle* recs = null;
         var atlas = Raylib_cs.Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, px, GlyphPadding, 0);
         for (int i = 0; i < codepoints.Length; i++)
@@ -217,7 +299,7 @@ public sealed class RaylibFonts : ITextMetrics, IDisposable
             Raylib_cs.Raylib.UnloadImage(glyphs[i].Image);
             glyphs[i].Image = Raylib_cs.Raylib.ImageFromImage(atlas, recs[i]);
         }
-        return new Rasterized { glyphs = glyphs, recs = recs, atlas = atlas, metrics = FontFileMetrics.Read(data) };
+        return new Rasterized { glyphs = glyphs, recs = recs, atlas = atlas, metrics = metrics };
     }
 
     /// <summary>Makes the texture of a font rasterised ahead; one that failed is loaded the usual way.</summary>
@@ -300,6 +382,8 @@ public sealed class RaylibFonts : ITextMetrics, IDisposable
                 cache.Remove(key);
             }
         }
+        foreach (var m in measured.Values)
+            if (m.madeAt + MeasuredGlyphsKept <= frame) m.FreeGlyphs();
         frame++;
     }
 
@@ -307,6 +391,8 @@ public sealed class RaylibFonts : ITextMetrics, IDisposable
     {
         foreach (var f in cache.Values) if (f.owned) Raylib_cs.Raylib.UnloadFont(f.font);
         cache.Clear();
+        foreach (var m in measured.Values) m.FreeGlyphs();
+        measured.Clear();
         foreach (var task in ahead.Values) if (task.GetAwaiter().GetResult() is { } r) Free(r);
         ahead.Clear();
     }
@@ -319,10 +405,9 @@ public sealed class RaylibFonts : ITextMetrics, IDisposable
         public readonly float ascent;
         /// <summary>The frame that last measured or drew with it.</summary>
         public long lastUsed;
-        readonly Dictionary<int, int> indexOf = new();
-        readonly int fallbackIndex, spaceIndex;
         /// <summary>Pixel size of the glyph data (the built-in font keeps its own size and is scaled).</summary>
         public readonly float baseSize;
+        public readonly GlyphAdvances advances;
 
         public unsafe LoadedFont(RFont font, bool owned, float ascent)
         {
@@ -330,17 +415,40 @@ public sealed class RaylibFonts : ITextMetrics, IDisposable
             this.owned = owned;
             this.ascent = ascent;
             baseSize = Math.Max(1, font.BaseSize);
-            for (int i = 0; i < font.GlyphCount; i++)
+            int n = font.GlyphCount;
+            var values = new int[n];
+            var advanceX = new int[n];
+            var widths = new float[n];
+            for (int i = 0; i < n; i++) (values[i], advanceX[i], widths[i]) = (font.Glyphs[i].Value, font.Glyphs[i].AdvanceX, font.Recs[i].Width);
+            advances = new GlyphAdvances(values, advanceX, widths, owned);
+        }
+
+        /// <summary>The glyph drawn for a codepoint: its own, a space for unknown blanks, else "?".</summary>
+        public int IndexOf(int cp) => advances.IndexOf(cp);
+    }
+
+    /// <summary>A size's glyphs by codepoint and their advances, with the glyph that stands in for one the file lacks.</summary>
+    sealed class GlyphAdvances
+    {
+        readonly Dictionary<int, int> indexOf = new();
+        readonly float[] advance;
+        readonly int fallbackIndex, spaceIndex;
+
+        /// <param name="widths">Width of each glyph's picture (0 for a codepoint the file lacks, and for blanks).</param>
+        /// <param name="owned">False for the built-in font, which relies on a spacing of one pixel.</param>
+        public GlyphAdvances(int[] values, int[] advanceX, float[] widths, bool owned)
+        {
+            advance = new float[values.Length];
+            for (int i = 0; i < values.Length; i++)
             {
-                int v = font.Glyphs[i].Value;
                 // a codepoint the file lacks comes back as an empty glyph: leave it to the fallback
-                if (v == ' ' || font.Recs[i].Width > 0 || font.Glyphs[i].AdvanceX > 0) indexOf.TryAdd(v, i);
+                if (values[i] == ' ' || widths[i] > 0 || advanceX[i] > 0) indexOf.TryAdd(values[i], i);
+                advance[i] = (advanceX[i] > 0 ? advanceX[i] : widths[i]) + (owned ? 0 : 1);
             }
             fallbackIndex = indexOf.TryGetValue('?', out var q) ? q : 0;
             spaceIndex = indexOf.TryGetValue(' ', out var s) ? s : fallbackIndex;
         }
 
-        /// <summary>The glyph drawn for a codepoint: its own, a space for unknown blanks, else "?".</summary>
         public int IndexOf(int cp)
         {
             if (indexOf.TryGetValue(cp, out var i)) return i;
@@ -348,14 +456,7 @@ public sealed class RaylibFonts : ITextMetrics, IDisposable
             return fallbackIndex;
         }
 
-        public unsafe float AdvanceOf(int cp)
-        {
-            int i = IndexOf(cp);
-            var g = font.Glyphs[i];
-            float a = g.AdvanceX > 0 ? g.AdvanceX : font.Recs[i].Width;
-            if (!owned) a += 1; // the built-in font relies on a spacing of one pixel
-            return a;
-        }
+        public float Of(int cp) => advance.Length == 0 ? 0 : advance[IndexOf(cp)];
     }
 }
 

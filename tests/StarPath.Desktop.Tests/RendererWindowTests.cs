@@ -216,4 +216,39 @@ public class RendererWindowTests
         var s = Screenshot.Load(shot);
         Assert.True(s.CountDifferent(15, 140, 40, 45, black) > 40, "the reloaded glyph did not draw");
     }
+
+    [WindowFact]
+    public void A_size_only_measured_loads_no_atlas_and_measures_as_the_size_drawn()
+    {
+        var faces = new[] { new Font("sans", "Fonts/DejaVuSans.ttf"), new Font("story", "Fonts/Comfortaa-Regular.ttf", boldPath: "Fonts/Comfortaa-Bold.ttf") };
+        // every codepoint loaded, one the files lack, and blanks with and without a glyph of their own
+        var sample = RaylibFonts.codepoints.Concat(new[] { 0x4E2D, 0x2003, '\t' }).ToArray();
+        string data = Directory.CreateTempSubdirectory("starpath-measure-").FullName;
+        lock (WindowTests.windowGate)
+        {
+            using var measuring = RaylibBackend.Open(new RaylibBackendOptions { width = 200, height = 120, resizable = false, audio = false, dataPath = data });
+            var measured = new List<float>();
+            foreach (var font in faces)
+                foreach (var style in new[] { FontStyle.Normal, FontStyle.Bold })
+                    foreach (float size in new[] { 13f, 41f, 105.4f })
+                        measured.AddRange(sample.Select(c => measuring.textMetrics.Advance(font, style, size, c)));
+            Assert.Equal(0, measuring.fontCache.loadedCount);
+
+            // each size drawn first, then measured on its atlas
+            var list = new DrawList();
+            var drawn = new List<float>();
+            foreach (var font in faces)
+                foreach (var style in new[] { FontStyle.Normal, FontStyle.Bold })
+                    foreach (float size in new[] { 13f, 41f, 105.4f })
+                    {
+                        list.Clear();
+                        list.AddText(new TextRun { text = "a", start = 0, length = 1, font = font, style = style, size = size, topLeft = new(10, 100), color = EColor.white });
+                        measuring.Render(list);
+                        drawn.AddRange(sample.Select(c => measuring.textMetrics.Advance(font, style, size, c)));
+                    }
+            Assert.Equal(9, measuring.fontCache.loadedCount); // the sans face has no bold file: its bold is imitated from the regular one
+            Assert.Equal(drawn, measured);
+            Assert.Contains(measured, a => a > 50);
+        }
+    }
 }
