@@ -24,6 +24,7 @@ public static class FirstFrameGenerics
         _ = metrics.TryGetValue("", out _);
         var atlases = new Dictionary<(string file, int px), object> { [("", 1)] = metrics };
         _ = atlases.TryGetValue(("", 1), out _);
+        _ = atlases.ContainsKey(("", 1));
         foreach (var (key, atlas) in atlases) _ = (key, atlas);
         _ = atlases.Count;
         _ = atlases.Remove(("", 1), out _);
