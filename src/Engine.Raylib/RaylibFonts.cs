@@ -106,18 +106,8 @@ public sealed class RaylibFonts : ITextMetrics, IDisposable
     /// <summary>A size's glyphs rasterised and their advances, without an atlas; null for a file that is not a whole font.</summary>
     static unsafe MeasuredSize? Measure(string file, int px, long frame)
     {
-        byte[] data;
-        try { data = File.ReadAllBytes(file); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
-        if (!FontFileMetrics.IsWholeFont(data)) return null;
-        var glyphs = Glyphs(data, px);
-        if (glyphs == null) return null;
-        int n = codepoints.Length;
-        var values = new int[n];
-        var advances = new int[n];
-        var widths = new float[n];
-        for (int i = 0; i < n; i++) (values[i], advances[i], widths[i]) = (glyphs[i].Value, glyphs[i].AdvanceX, glyphs[i].Image.Width);
-        return new MeasuredSize(new GlyphAdvances(values, advances, widths, owned: true), glyphs, FontFileMetrics.Read(data), frame);
+        var glyphs = Glyphs(file, px, out var metrics);
+        return glyphs == null ? null : new MeasuredSize(new GlyphAdvances(glyphs, null, codepoints.Length, owned: true), glyphs, metrics, frame);
     }
 
     public float LineHeight(Engine.Rendering.Font font, float size)
@@ -272,18 +262,20 @@ public sealed class RaylibFonts : ITextMetrics, IDisposable
     /// </summary>
     public static unsafe Rasterized? Rasterize(string file, int px)
     {
+        var glyphs = Glyphs(file, px, out var metrics);
+        return glyphs == null ? null : Pack(glyphs, px, metrics);
+    }
+
+    /// <summary>The glyphs of a size rasterised, each in a picture of its own, and the file's metrics; null for a file that is not a whole font.</summary>
+    static unsafe GlyphInfo* Glyphs(string file, int px, out FontFileMetrics metrics)
+    {
+        metrics = FontFileMetrics.fallback;
         byte[] data;
         try { data = File.ReadAllBytes(file); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
         // the rasteriser trusts the file's table directory: a file that is not a whole font is refused first
         if (!FontFileMetrics.IsWholeFont(data)) return null;
-        var glyphs = Glyphs(data, px);
-        return glyphs == null ? null : Pack(glyphs, px, FontFileMetrics.Read(data));
-    }
-
-    /// <summary>The glyphs of a size rasterised, each in a picture of its own.</summary>
-    static unsafe GlyphInfo* Glyphs(byte[] data, int px)
-    {
+        metrics = FontFileMetrics.Read(data);
         fixed (byte* d = data)
         fixed (int* cps = codepoints)
             return Raylib_cs.Raylib.LoadFontData(d, data.Length, px, cps, codepoints.Length, FontType.Default);
@@ -415,12 +407,7 @@ public sealed class RaylibFonts : ITextMetrics, IDisposable
             this.owned = owned;
             this.ascent = ascent;
             baseSize = Math.Max(1, font.BaseSize);
-            int n = font.GlyphCount;
-            var values = new int[n];
-            var advanceX = new int[n];
-            var widths = new float[n];
-            for (int i = 0; i < n; i++) (values[i], advanceX[i], widths[i]) = (font.Glyphs[i].Value, font.Glyphs[i].AdvanceX, font.Recs[i].Width);
-            advances = new GlyphAdvances(values, advanceX, widths, owned);
+            advances = new GlyphAdvances(font.Glyphs, font.Recs, font.GlyphCount, owned);
         }
 
         /// <summary>The glyph drawn for a codepoint: its own, a space for unknown blanks, else "?".</summary>
@@ -434,16 +421,19 @@ public sealed class RaylibFonts : ITextMetrics, IDisposable
         readonly float[] advance;
         readonly int fallbackIndex, spaceIndex;
 
-        /// <param name="widths">Width of each glyph's picture (0 for a codepoint the file lacks, and for blanks).</param>
+        /// <param name="recs">The glyphs' places in their atlas; null for glyphs not packed, whose pictures give their widths.</param>
         /// <param name="owned">False for the built-in font, which relies on a spacing of one pixel.</param>
-        public GlyphAdvances(int[] values, int[] advanceX, float[] widths, bool owned)
+        public unsafe GlyphAdvances(GlyphInfo* glyphs, Rectangle* recs, int count, bool owned)
         {
-            advance = new float[values.Length];
-            for (int i = 0; i < values.Length; i++)
+            advance = new float[count];
+            for (int i = 0; i < count; i++)
             {
+                var g = glyphs[i];
+                // 0 for a codepoint the file lacks, and for blanks
+                float width = recs != null ? recs[i].Width : g.Image.Width;
                 // a codepoint the file lacks comes back as an empty glyph: leave it to the fallback
-                if (values[i] == ' ' || widths[i] > 0 || advanceX[i] > 0) indexOf.TryAdd(values[i], i);
-                advance[i] = (advanceX[i] > 0 ? advanceX[i] : widths[i]) + (owned ? 0 : 1);
+                if (g.Value == ' ' || width > 0 || g.AdvanceX > 0) indexOf.TryAdd(g.Value, i);
+                advance[i] = (g.AdvanceX > 0 ? g.AdvanceX : width) + (owned ? 0 : 1);
             }
             fallbackIndex = indexOf.TryGetValue('?', out var q) ? q : 0;
             spaceIndex = indexOf.TryGetValue(' ', out var s) ? s : fallbackIndex;
