@@ -121,8 +121,9 @@ public static class FirstScene
         // the story page is the application itself, started at a chapter player
         if (storyPage) options.startScreenTemplate = Gallery.Story.StoryGallery.startScreen;
         if (settings.preview != null)
+            // the settings let only the preview's names through
             options.startScreenTemplate = StarPath.Screens.ScreenPreview.For(settings.preview)
-                ?? throw new DesktopSettings.SettingsException("--preview must be one of " + string.Join(", ", StarPath.Screens.ScreenPreview.names));
+                ?? throw new InvalidOperationException($"No preview screen '{settings.preview}'");
         if (settings.server != null)
         {
             AppScene.Build(world, options);
