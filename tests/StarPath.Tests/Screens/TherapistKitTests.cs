@@ -1,6 +1,8 @@
+using System.Numerics;
 using Engine;
 using Engine.Headless;
 using Engine.Input;
+using Engine.Rendering;
 using Engine.Ui;
 using Engine.Ui.Widgets;
 using StarPath.Screens.Kit;
@@ -49,13 +51,13 @@ public class TherapistKitTests : IDisposable
         popupConfirm = confirm.Get<Button>();
     });
 
-    void Start()
+    void Start(Template? screen = null)
     {
         tw.world.Build(() =>
         {
             var layer = new UiBuilder(tw.world).Layer("Screens");
             container = layer.Child("Container").Stretch().obj.AddComponent<ScreenContainer>();
-            container.startScreenTemplate = FormScreen;
+            container.startScreenTemplate = screen ?? FormScreen;
         });
         tw.Step(3);
     }
@@ -83,8 +85,8 @@ public class TherapistKitTests : IDisposable
         tw.PressKey(Key.Tab, shift: true);
         Assert.Same(submit, tw.world.ui.focused);
         tw.Step(2);
-        Assert.Equal(Theme.DisabledAlpha, disabled.GetComponent<OpacityGroup>()!.alpha);
-        Assert.Equal(1f, submit.GetComponent<OpacityGroup>()!.alpha);
+        Assert.True(disabled.sceneObject.Find("DisabledVeil")!.activeSelf);
+        Assert.False(submit.sceneObject.Find("DisabledVeil")!.activeSelf);
     }
 
     [Fact]
@@ -147,5 +149,73 @@ public class TherapistKitTests : IDisposable
         tw.Step(10);
         Assert.NotEqual(turning, Alphas());
         Assert.True(indicator.dots.Select(d => d.color.a).Distinct().Count() > 2);
+    }
+
+    /// <summary>
+    /// The colour the frame's plain triangles give a point, painted in order over the page's colour
+    /// (the window is cleared to it); text and pictures are left out, so the point is taken away from labels.
+    /// </summary>
+    Color PaintedAt(Vector2 p)
+    {
+        var list = tw.drawList;
+        var (r, g, b) = (Theme.Therapist.background.r, Theme.Therapist.background.g, Theme.Therapist.background.b);
+        var v = list.vertices;
+        var ix = list.indices;
+        foreach (var c in list.commands)
+        {
+            if (c.type != DrawCommandType.Triangles || c.texture != null) continue;
+            for (int i = c.firstIndex; i + 2 < c.firstIndex + c.indexCount; i += 3)
+            {
+                Vector2 a = v[ix[i]].position, e = v[ix[i + 1]].position, f = v[ix[i + 2]].position;
+                float d = (e.Y - f.Y) * (a.X - f.X) + (f.X - e.X) * (a.Y - f.Y);
+                if (d == 0) continue;
+                float wa = ((e.Y - f.Y) * (p.X - f.X) + (f.X - e.X) * (p.Y - f.Y)) / d;
+                float we = ((f.Y - a.Y) * (p.X - f.X) + (a.X - f.X) * (p.Y - f.Y)) / d;
+                float wf = 1 - wa - we;
+                if (wa < 0 || we < 0 || wf < 0) continue;
+                var col = new Vector4(v[ix[i]].color.r, v[ix[i]].color.g, v[ix[i]].color.b, v[ix[i]].color.a) * wa
+                    + new Vector4(v[ix[i + 1]].color.r, v[ix[i + 1]].color.g, v[ix[i + 1]].color.b, v[ix[i + 1]].color.a) * we
+                    + new Vector4(v[ix[i + 2]].color.r, v[ix[i + 2]].color.g, v[ix[i + 2]].color.b, v[ix[i + 2]].color.a) * wf;
+                (r, g, b) = (r + (col.X - r) * col.W, g + (col.Y - g) * col.W, b + (col.Z - b) * col.W);
+                break; // a shape's triangles do not overlap: one is enough
+            }
+        }
+        return new Color(r, g, b);
+    }
+
+    /// <summary>A point inside a button, near its left end (away from its centred label).</summary>
+    static Vector2 InsideLeft(SceneObject button)
+    {
+        var rect = button.GetComponent<RectTransform>()!.screenRect;
+        return new Vector2(rect.x + 12, rect.center.Y);
+    }
+
+    [Fact]
+    public void Disabled_buttons_look_as_on_a_card_also_on_the_dark_page()
+    {
+        Button onPage = null!, onCard = null!, primaryOnPage = null!;
+        Start(new Template("Actions", o =>
+        {
+            var screen = o.KitScreen("actions");
+            var card = screen.Card("Card", 528, 300).AtTop(40);
+            onCard = card.KitButton("OnCard", "On card", KitButtonStyle.Secondary, 240, translate: false).At(24, 24).Get<Button>();
+            onPage = screen.KitButton("OnPage", "On the page", KitButtonStyle.Secondary, 240, translate: false).At(24, 400).Get<Button>();
+            primaryOnPage = screen.KitButton("Start", "Start", KitButtonStyle.Primary, 240, translate: false).At(300, 400).Get<Button>();
+        }));
+        foreach (var b in new[] { onPage, onCard, primaryOnPage }) b.interactable = false;
+        tw.Step(2);
+
+        static Color Faded(Color c) => Color.Lerp(Theme.Therapist.card, c, Theme.DisabledAlpha);
+        void Near(Color want, Color seen, string what) =>
+            Assert.True(MathF.Abs(want.r - seen.r) < 0.01f && MathF.Abs(want.g - seen.g) < 0.01f && MathF.Abs(want.b - seen.b) < 0.01f, $"{what}: {seen}, not {want}");
+        var secondary = Faded(Theme.Therapist.inputBackground);
+        Near(secondary, PaintedAt(InsideLeft(onCard.sceneObject)), "disabled on the card");
+        // the page's navy does not show through: before, this was 40 % white over navy, a dull grey
+        Near(secondary, PaintedAt(InsideLeft(onPage.sceneObject)), "disabled on the page");
+        Near(Faded(Theme.Therapist.accent), PaintedAt(InsideLeft(primaryOnPage.sceneObject)), "disabled primary on the page");
+
+        onPage.interactable = true;
+        tw.Step(2);
+        Near(Theme.Therapist.inputBackground, PaintedAt(InsideLeft(onPage.sceneObject)), "enabled again");
     }
 }

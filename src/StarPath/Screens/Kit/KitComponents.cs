@@ -26,16 +26,30 @@ public class KitFocusRing : Component
     }
 }
 
-/// <summary>Fades its control to the disabled opacity while it cannot be used.</summary>
+/// <summary>
+/// Fades its control to the disabled opacity while it cannot be used. A control with an opaque box is
+/// faded by its veil instead: a card-coloured cover at the remaining opacity, drawn over it, gives the
+/// same colours as the control at 40 % on a card, whatever is behind it (on the dark page, a faded
+/// control let the navy through and its label could no longer be read).
+/// </summary>
 public class KitDisabledFade : Component
 {
     public Selectable? selectable;
     public OpacityGroup? group;
+    public SceneObject? veil;
 
     protected override void LateUpdate()
     {
-        if (selectable == null || group == null) return;
-        group.alpha = selectable.IsInteractable() ? 1 : Theme.DisabledAlpha;
+        if (selectable == null) return;
+        bool usable = selectable.IsInteractable();
+        if (veil != null)
+        {
+            if (veil.activeSelf != usable) return;
+            veil.SetActive(!usable);
+            // over whatever was added to the control after it
+            if (!usable) veil.SetAsLastSibling();
+        }
+        else if (group != null) group.alpha = usable ? 1 : Theme.DisabledAlpha;
     }
 }
 

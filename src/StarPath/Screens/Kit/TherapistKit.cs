@@ -151,7 +151,7 @@ public static class TherapistKit
         button.colors = Tints(style == KitButtonStyle.Link);
         var label = b.KitText("Label", key, KitTextStyle.Body, alignment: TextAlignment.MiddleCenter, color: ink, translate: translate).Stretch(8, 0, 8, 0);
         if (style == KitButtonStyle.Link) label.Get<Text>().alignment = TextAlignment.MiddleLeft;
-        Finish(b, button, T.SmallCorner);
+        Finish(b, button, T.SmallCorner, veiled: style != KitButtonStyle.Link);
         if (onClick != null) button.onClick.AddListener(onClick);
         return b;
     }
@@ -167,8 +167,8 @@ public static class TherapistKit
         fadeDuration = 0.08f,
     };
 
-    /// <summary>Adds the focus ring and the disabled fade to a control.</summary>
-    static void Finish(UiBuilder control, Selectable selectable, float corner)
+    /// <summary>Adds the focus ring and the disabled fade to a control (a veil over it when its box is opaque).</summary>
+    static void Finish(UiBuilder control, Selectable selectable, float corner, bool veiled = false)
     {
         float gap = T.FocusRing + 1;
         var ring = control.Child("FocusRing").Stretch(-gap, -gap, -gap, -gap);
@@ -180,8 +180,20 @@ public static class TherapistKit
         rb.raycastTarget = false;
         ring.obj.SetActive(false);
         control.obj.AddComponent<KitFocusRing>(r => { r.selectable = selectable; r.ring = ring.obj; });
+        SceneObject? veil = null;
+        if (veiled)
+        {
+            // the last child, so that it covers the label too
+            var v = control.Child("DisabledVeil").Stretch();
+            var vb = v.obj.AddComponent<RoundedBox>();
+            vb.color = T.card with { a = 1 - Theme.DisabledAlpha };
+            vb.cornerRadius = corner;
+            vb.raycastTarget = false;
+            v.obj.SetActive(false);
+            veil = v.obj;
+        }
         var group = control.obj.AddComponent<OpacityGroup>();
-        control.obj.AddComponent<KitDisabledFade>(f => { f.selectable = selectable; f.group = group; });
+        control.obj.AddComponent<KitDisabledFade>(f => { f.selectable = selectable; f.group = group; f.veil = veil; });
     }
 
     static T2 AddComponent<T2>(this SceneObject o, Action<T2> init) where T2 : Component, new()
