@@ -122,7 +122,9 @@ public static class IngameMenuTemplate
         var bar = g.Image("Bar", color: Theme.Child.gold).Anchors(new(0, 0.42f), new(0, 0.58f)).Pivot(0, 0.5f);
         bar.Get<Image>().raycastTarget = false;
         var steps = g.Child("Steps").Stretch();
-        var marker = g.Image("Marker", root.world.Resources().LoadSprite("Ui/Icon_Star")).Anchor(0, 0.5f).Pos(0, 30).Size(26, 26).Active(false);
+        // a star turning around the selected step, its points out of the step's disc (the marker's local
+        // position is its place relative to the step it is put on)
+        var marker = g.Image("Marker", root.world.Resources().LoadSprite("Ui/Marker_Star")).Anchor(0.5f, 0.5f).Pos(0, 0).Size(StepSize * 1.7f, StepSize * 1.7f).Active(false);
         marker.Get<Image>().raycastTarget = false;
         var dots = root.world.Resources().LoadSprite("Starmap/Disc");
         var left = g.Image("LeftDots", dots, Color.white.WithAlpha(0)).Anchor(0, 0.5f).Pos(-EndOffset / 2, 0).Size(8, 8).Get<Image>();

@@ -172,7 +172,7 @@ public static class KitBuilder
         var bar = g.Image("Bar", color: new Color(0.98f, 0.75f, 0.2f, 0.55f)).Anchors(new(0, 0.35f), new(0, 0.65f)).Pivot(0, 0.5f);
         var steps = g.Child("Steps").Stretch();
         // a small turning square above the selected step; its local position is its offset from the step
-        var marker = g.Image("Marker", color: Color.white).Anchor(0, 0.5f).Pos(0, 32).Size(14, 14).Active(false);
+        var marker = g.Image("Marker", color: Color.white).Anchor(0.5f, 0.5f).Pos(0, 32).Size(14, 14).Active(false);
         var dotsLeft = g.Image("LeftDots", color: new Color(1, 1, 1, 0)).Anchor(0, 0.5f).Pos(-30, 0).Size(22, 6).Get<Image>();
         var dotsRight = g.Image("RightDots", color: new Color(1, 1, 1, 0)).Anchor(1, 0.5f).Pos(30, 0).Size(22, 6).Get<Image>();
         var gauge = g.obj.AddComponent<ProgressionGauge>();

@@ -195,6 +195,27 @@ public class IngameMenuTests
     }
 
     [Fact]
+    public void The_turning_marker_sits_over_the_selected_step()
+    {
+        using var f = new MenuFixture();
+        f.container.PushScreen(f.StarmapScreen);
+        f.test.Step(2);
+        f.menu.SetProgressionGaugeVisibility(true);
+        f.test.Step(2);
+        var gauge = f.menu.progressionGauge!;
+        foreach (int selected in new[] { 0, 3 })
+        {
+            gauge.SelectStep(gauge.points[selected].index);
+            f.test.Step(40);
+            var step = TestWorld.ScreenCenterOf(gauge.points[selected].sceneObject);
+            var marker = TestWorld.ScreenCenterOf(gauge.selectionMarker!);
+            // it was placed half the gauge's width to the left of its step, outside the pill
+            Assert.True(MathF.Abs(marker.X - step.X) < 1, $"marker at x {marker.X}, step {selected + 1} at {step.X}");
+            Assert.True(MathF.Abs(marker.Y - step.Y) < 1, "the marker is around its step");
+        }
+    }
+
+    [Fact]
     public void Gauge_visibility_without_a_gauge_does_nothing()
     {
         using var f = new MenuFixture();
