@@ -128,13 +128,18 @@ public static class ItemScreenTemplates
         tab.tooltipPosition = at.obj;
     });
 
+    // a faint dot for every version, lit in the accent colour as its version comes to the centre
     static readonly Template markerTemplate = new("Marker", o =>
     {
         o.AddComponent<RectTransform>().sizeDelta = new Vector2(14, 14);
-        var dot = o.AddComponent<Image>();
-        dot.color = T.accent;
-        dot.raycastTarget = false;
-        o.AddComponent<ScrollPositionDisplay>().displayElement = dot;
+        var disc = o.world.Resources().LoadSprite("Starmap/Disc");
+        var unlit = o.AddComponent<Image>();
+        unlit.sprite = disc;
+        unlit.color = T.inkOnDarkMuted.WithAlpha(0.35f);
+        unlit.raycastTarget = false;
+        var lit = new UiBuilder(o).Image("Lit", disc, T.accent).Stretch().Get<Image>();
+        lit.raycastTarget = false;
+        o.AddComponent<ScrollPositionDisplay>().displayElement = lit;
     });
 
     static UiBuilder RoundIcon(UiBuilder parent, string name, string picture, float size, Action onClick)

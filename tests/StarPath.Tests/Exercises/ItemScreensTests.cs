@@ -121,6 +121,16 @@ public class ItemScreensTests
         // the tab row of the centred version is slid in, the other out
         Assert.Equal(1, panel.passationTabInstances[0].value, 2);
         Assert.True(panel.passationTabInstances[1].value <= 0);
+        // a dot for each version: the centred one lit, the other faint but shown
+        (float dot, float lit) Dot(int i)
+        {
+            var d = panel.scrollPositionDisplayPanel!.GetChild(i);
+            return (d.GetComponent<Engine.Ui.Image>()!.color.a, d.GetComponent<ScrollPositionDisplay>()!.displayElement!.color.a);
+        }
+        Assert.Equal(2, panel.scrollPositionDisplayPanel!.childCount);
+        Assert.Equal(1, Dot(0).lit, 2);
+        Assert.Equal(0, Dot(1).lit, 2);
+        Assert.True(Dot(0).dot > 0 && Dot(1).dot > 0, "a version's dot is not shown");
     }
 
     [Fact]
