@@ -69,6 +69,11 @@ public class ProgressionGauge : Component
     public float rotationSpeed = 20;
     public Vector2 selectionMarkerOffset;
 
+    // what the screens asked of the gauge before it started (a screen that shows the gauge and selects
+    // its item in the same frame comes first): applied once the steps exist, instead of being lost
+    bool started;
+    int? schemeBeforeStart, selectedBeforeStart;
+
     protected override void Start()
     {
         transitionTime = transitionDuration;
@@ -89,8 +94,10 @@ public class ProgressionGauge : Component
         }
         targetBarProgression = FirstUnfinished();
         barProgression = targetBarProgression;
-        SelectColorScheme(0);
+        started = true;
+        SelectColorScheme(schemeBeforeStart ?? 0);
         if (selectionMarker?.rectTransformOrNull is { } marker) selectionMarkerOffset = marker.localPosition;
+        if (selectedBeforeStart is int asked) SelectStep(asked);
     }
 
     int FirstUnfinished()
@@ -111,6 +118,7 @@ public class ProgressionGauge : Component
     public void SelectColorScheme(int index)
     {
         if (index < 0 || index >= colorSchemes.Length) return;
+        if (!started) schemeBeforeStart = index;
         var scheme = colorSchemes[index];
         var image = GetComponent<Image>();
         if (image != null) image.color = scheme.barBackgroundColor;
@@ -120,6 +128,11 @@ public class ProgressionGauge : Component
 
     public void SelectStep(int itemIndex)
     {
+        if (!started)
+        {
+            selectedBeforeStart = itemIndex;
+            return;
+        }
         CenterOnStep(itemIndex);
         if (selectionMarker == null || points.Count == 0) return;
         int k = PositionOf(itemIndex);
@@ -149,7 +162,11 @@ public class ProgressionGauge : Component
         while (targetBarProgression < points.Count && points[targetBarProgression].finished) targetBarProgression++;
     }
 
-    public void UnselectStep() => selectionMarker?.SetActive(false);
+    public void UnselectStep()
+    {
+        selectedBeforeStart = null;
+        selectionMarker?.SetActive(false);
+    }
 
     /// <summary>Limits to a range testing the lower bound first (a range whose ends cross gives the upper end).</summary>
     static float Clamp(float v, float min, float max)
@@ -190,6 +207,7 @@ public class ProgressionGauge : Component
         float E = s * (N - h) - W / 2;
         float o = ClampOffset(s * (positionRatio - h + 1), E);
 
+        if (drawnX.Length < N) drawnX = new float[Math.Max(N, 2 * drawnX.Length)];
         for (int k = 0; k < N; k++)
         {
             var step = points[k];
@@ -213,6 +231,7 @@ public class ProgressionGauge : Component
                 step.alpha = s > 0 ? 1 - 2 * overshoot / s : 1;
                 p = Clamp(x, 0, W);
             }
+            drawnX[k] = p;
             var r = step.sceneObject.rectTransformOrNull;
             if (r == null) continue;
             r.anchorMin = r.anchorMax = new Vector2(0, 0.5f);
@@ -223,8 +242,24 @@ public class ProgressionGauge : Component
         {
             // without steps the bar is empty (the offset clamps below would otherwise give it a length)
             float b = N == 0 ? 0 : Clamp(s * barProgression, 0, s * (N - 1)) - ClampOffset(o, E);
+            // with fewer steps than the gauge spans (E negative) the strip is not one piece: the first
+            // step stays at the left end, the last at the right end. Clamping the offset once more
+            // there gave the bar a length of its own (an offset of 0 became E): past the first unfinished
+            // step, with nothing finished. The bar then ends where the step it reaches is drawn.
+            if (N > 0 && E < 0) b = DrawnAt(Clamp(barProgression, 0, N - 1), N);
             barContent.sizeDelta = new Vector2(Clamp(b, 0, s * (V - 1)), 0);
         }
+    }
+
+    // where each step was placed by the last layout, for the bar
+    float[] drawnX = new float[8];
+
+    /// <summary>The placed position at a fractional step position, between the two steps around it.</summary>
+    float DrawnAt(float position, int n)
+    {
+        int k = Math.Min((int)position, n - 1);
+        if (k >= n - 1) return drawnX[n - 1];
+        return drawnX[k] + (drawnX[k + 1] - drawnX[k]) * (position - k);
     }
 
     // the lower bound is tested first: with few steps (E negative) an offset of 0 or more becomes E

@@ -178,19 +178,48 @@ public class ProgressionGaugeTests
     }
 
     [Fact]
-    public void Few_steps_take_the_negative_end_offset_once_the_offset_reaches_zero()
+    public void A_scheme_and_a_selection_asked_before_the_gauge_starts_are_applied_when_it_starts()
+    {
+        // a screen shows the gauge and selects its item in the frame the gauge first runs
+        using var f = new GaugeFixture(activated: 6, finished: 0);
+        f.gauge.SelectColorScheme(1);
+        f.gauge.SelectStep(3);
+        f.t.Step(8);
+        Assert.Equal(1, f.gauge.currentColorScheme);
+        Assert.Same(f.gauge.points[3].sceneObject, f.marker.parent);
+        Assert.True(f.marker.activeSelf);
+        Assert.Equal(GaugeFixture.PanelScheme.defaultBgColor, f.marker.GetComponent<Image>()!.color);
+        Assert.Equal(3f, f.gauge.positionRatio, 3);
+
+        // an unselect before the start leaves nothing selected
+        using var g = new GaugeFixture(activated: 6, finished: 0);
+        g.gauge.SelectStep(3);
+        g.gauge.UnselectStep();
+        g.t.Step(2);
+        Assert.False(g.marker.activeSelf);
+        Assert.Equal(0, g.gauge.currentColorScheme);
+    }
+
+    [Fact]
+    public void Few_steps_take_the_negative_end_offset_once_the_offset_reaches_zero_and_the_bar_follows_the_steps()
     {
         using var f = new GaugeFixture(activated: 3, finished: 1);
         f.t.Step();
-        // E = 25 × (3 − 3) − 50 < 0. At ratio 0 the offset −50 is raised to 0 and kept; the bar's
-        // second clamp turns that 0 into E, so the bar reaches 25 + 50
+        // E = 25 × (3 − 3) − 50 < 0. At ratio 0 the offset −50 is raised to 0 and kept; the bar ends
+        // at the first unfinished step, where it is drawn (clamping the offset once more made it 75,
+        // past that step)
         Assert.Equal(new[] { 0f, 25f, 100f }, Enumerable.Range(0, 3).Select(f.X));
-        Assert.Equal(75f, f.Bar);
+        Assert.Equal(25f, f.Bar);
         f.gauge.CenterOnStep(2);
         f.t.Step(4);
         // at ratio 2 the offset 0 becomes E: the strip moves right by 50 (the first step stays
-        // pinned at the left end); the bar's clamp turns E into 0
+        // pinned at the left end); the bar follows its step (it stayed at 25, short of it)
         Assert.Equal(new[] { 0f, 75f, 100f }, Enumerable.Range(0, 3).Select(f.X));
-        Assert.Equal(25f, f.Bar);
+        Assert.Equal(75f, f.Bar);
+        // all finished: the bar reaches the last step, pinned at the right end
+        f.gauge.ValidateStep(f.gauge.points[1].index);
+        f.gauge.ValidateStep(f.gauge.points[2].index);
+        f.t.Step(40);
+        Assert.Equal(100f, f.Bar);
     }
 }
