@@ -51,15 +51,39 @@ public static class StoryUIScreenTemplate
         Add(StoryUIButtonType.Previous, MainButton, 0, 0, m);
         Add(StoryUIButtonType.Next, MainButton, 1, 1, -m);
         Add(StoryUIButtonType.Check, MainButton, 1, 1, -m - MainButton - Theme.Gap);
-        // the exercise tools, centred as a row of four
+        // the exercise tools, in a row at the bottom centre: those shown are centred together
         var tools = new[] { StoryUIButtonType.Restart, StoryUIButtonType.Watch, StoryUIButtonType.Lock, StoryUIButtonType.Move };
         float step = ToolButton + Theme.Gap;
+        var row = root.AddComponent<ToolRow>();
+        row.step = step;
         for (int i = 0; i < tools.Length; i++)
-            Add(tools[i], ToolButton, 0.5f, 0.5f, (i - (tools.Length - 1) / 2f) * step);
+            row.tools.Add(Add(tools[i], ToolButton, 0.5f, 0.5f, (i - (tools.Length - 1) / 2f) * step).sceneObject);
 
         var bar = root.AddComponent<StoryUIScreen>();
         bar.buttons = list.ToArray();
         // nothing shows until a player or an exercise says which buttons it wants
         bar.ShowButtons();
+    }
+}
+
+/// <summary>
+/// Keeps the shown buttons of a row centred together, in their order, one step apart: an exercise that
+/// shows two of the four tools has them in the middle, not where the four would stand.
+/// </summary>
+public class ToolRow : Component
+{
+    public readonly List<SceneObject> tools = new();
+    public float step;
+
+    protected override void LateUpdate()
+    {
+        int shown = 0;
+        foreach (var t in tools) if (t.activeSelf) shown++;
+        int i = 0;
+        foreach (var t in tools)
+        {
+            if (!t.activeSelf || t.rectTransformOrNull is not { } r) continue;
+            r.anchoredPosition = new System.Numerics.Vector2((i++ - (shown - 1) / 2f) * step, r.anchoredPosition.Y);
+        }
     }
 }

@@ -140,6 +140,18 @@ public class StoryControlsTests
         t.Step();
         Assert.Equal(new[] { StoryUIButtonType.Next }, heard);
         Assert.True(bar.GetButton(StoryUIButtonType.Next)!.rectTransform.localScale.X > 1f, "the pressed button bounces");
+
+        // the exercise tools shown are centred together on the screen, in their order
+        bar.ShowButtons(StoryUIButtonType.Restart, StoryUIButtonType.Watch, StoryUIButtonType.Next);
+        t.Step();
+        float middle = t.backend.screenSize.X / 2;
+        var restart = TestWorld.ScreenCenterOf(bar.GetButton(StoryUIButtonType.Restart)!.sceneObject);
+        var watch = TestWorld.ScreenCenterOf(bar.GetButton(StoryUIButtonType.Watch)!.sceneObject);
+        Assert.True(restart.X < watch.X, "the tools keep their order");
+        Assert.Equal(middle, (restart.X + watch.X) / 2, 1);
+        bar.ShowButtons(StoryUIButtonType.Watch);
+        t.Step();
+        Assert.Equal(middle, TestWorld.ScreenCenterOf(bar.GetButton(StoryUIButtonType.Watch)!.sceneObject).X, 1);
     }
 
     [Theory]
