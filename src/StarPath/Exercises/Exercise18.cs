@@ -43,6 +43,9 @@ public class Exercise18 : Component
     ItemDataHolder? holder;
     bool touchSeen;
     long playFrame = -1;
+    // the touches (and the mouse press) that began on a button, left out of the drawing until lifted
+    readonly HashSet<int> onControls = new();
+    bool mouseOnControl;
     readonly StringBuilder debug = new();
 
     int selectedVersion => holder?.patientData == null ? 0 : holder.GetItemData().selectedVersion;
@@ -151,6 +154,7 @@ public class Exercise18 : Component
             return;
         }
         var input = world.input;
+        var area = container?.sceneObject;
         if (ExerciseSupport.UsesTouches(world, ref touchSeen))
         {
             for (int i = 0; i < input.touchCount; i++)
@@ -158,6 +162,13 @@ public class Exercise18 : Component
                 var touch = input.GetTouch(i);
                 ExerciseSupport.AppendTouchLine(debug, touch);
                 int finger = touch.fingerId;
+                // a touch that began on a button (the bar's Check, the menu) is not drawing
+                if (touch.phase == TouchPhase.Began && ExerciseSupport.OnControlOutside(world, touch.position, area)) onControls.Add(finger);
+                if (onControls.Contains(finger))
+                {
+                    if (touch.phase is TouchPhase.Ended or TouchPhase.Canceled) onControls.Remove(finger);
+                    continue;
+                }
                 switch (touch.phase)
                 {
                     case TouchPhase.Ended:
@@ -178,6 +189,13 @@ public class Exercise18 : Component
             var p = input.mousePosition;
             bool down = input.GetMouseButtonDown(MouseButton.Left), up = input.GetMouseButtonUp(MouseButton.Left);
             bool held = input.GetMouseButton(MouseButton.Left);
+            if (down) mouseOnControl = ExerciseSupport.OnControlOutside(world, p, area);
+            if (mouseOnControl)
+            {
+                if (up || !held) mouseOnControl = false;
+                DebugText.debugText = debug.ToString();
+                return;
+            }
             if (held || down) UpdateMask(0, p);
             if (!held) EndMask(0);
             if (down) traceRegister?.RegisterTrace(ToDrawing(p), 0, TouchPhase.Began);

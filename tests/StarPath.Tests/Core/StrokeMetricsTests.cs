@@ -55,6 +55,39 @@ public class StrokeMetricsTests
     }
 
     [Fact]
+    public void The_way_out_from_the_start_button_at_the_centre_is_not_part_of_the_circle()
+    {
+        // the first stroke begins at the origin (where the start button was), goes out to the ring in
+        // half a second, then makes two turns of radius 100
+        var ring = CirclePath(Vector2.Zero, 100, 0.5f);
+        var stroke = Stroke(0, 4.5f, s => s < 0.5f ? new Vector2(200 * s, 0) : ring(s - 0.5f));
+        var traces = new List<Trace> { stroke };
+
+        var circle = StrokeAnalysis.Circle(traces, default, centreDisc: 70);
+        Assert.Equal(100, circle.radius, 1);
+        Assert.True(circle.maxRadialDeviation < 0.01, $"max deviation {circle.maxRadialDeviation}");
+        // the ring's first sample still moved outwards from the last one of the way out: the circle
+        // starts one sample (3°) later, a chord of 5 % of the radius
+        Assert.True(circle.closureGap < 0.06, $"closure gap {circle.closureGap}");
+        Assert.Equal(2, circle.turns, 1);
+
+        // counting the way out, the centre sample alone is a deviation of about the whole radius
+        var counted = StrokeAnalysis.Circle(traces);
+        Assert.True(counted.maxRadialDeviation > 0.8, $"max deviation {counted.maxRadialDeviation}");
+
+        // an outward spiral from the centre (radius 40 to 160 over three turns) is kept once out of the
+        // disc, its first three quarters of a turn: it is not taken for a way out
+        var spiral = Stroke(0, 3, s => 40 * (1 + s) * new Vector2(MathF.Cos(s * MathF.Tau), MathF.Sin(s * MathF.Tau)));
+        var spun = StrokeAnalysis.Circle(new List<Trace> { spiral }, default, centreDisc: 70);
+        Assert.True(spun.enoughData);
+        Assert.True(spun.turns > 2.15, $"turns {spun.turns}");
+
+        // the report's measures of the circle item leave the way out aside
+        var measures = StarPath.Core.Reports.SessionReport.Measures(18, traces, default, null, out _);
+        Assert.True(measures.Single(m => m.key == "radialDeviationMax").value < 1);
+    }
+
+    [Fact]
     public void Clockwise_half_circle_has_the_other_direction_and_an_open_gap()
     {
         var traces = new List<Trace> { Stroke(0, 1, CirclePath(Vector2.Zero, 50, 0.5f, -1)) };

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Engine.Headless;
 using Engine.Input;
 using StarPath.Core;
 using StarPath.Exercises;
@@ -72,6 +73,26 @@ public class Exercise18Tests
         w.Press(B.Check);
         Assert.Equal(new[] { B.Next, B.Previous, B.Restart, B.Watch }, w.shownButtons);
         Assert.False(ex.started);
+    }
+
+    [Fact]
+    public void A_touch_on_the_bar_s_Check_button_is_not_a_stroke()
+    {
+        using var w = new ExerciseWorld(17, selectedVersion: 0);
+        var ex = Start(w);
+        Circle(w, 0, 140, 380);
+        w.t.TouchUp(0, Centre + new Vector2(140, 0));
+        w.t.Step(2);
+        Assert.Equal(new[] { B.Check }, w.shownButtons);
+        // the finger that taps Check lands on the bar while the exercise still records
+        var check = TestWorld.ScreenCenterOf(w.bar.GetButton(B.Check)!.sceneObject);
+        w.t.TouchDown(3, check);
+        w.t.Step();
+        w.t.TouchUp(3, check);
+        w.t.Step(2);
+        Assert.False(ex.started); // the tap reached the button
+        var s = Assert.Single(w.traces); // and left the child's one stroke alone
+        Assert.DoesNotContain(s.points, p => p.point.X > 200);
     }
 
     [Fact]

@@ -127,7 +127,8 @@ public sealed class SessionReport
         if (m.smoothness is { } sm) Add("smoothness", sm, "");
         if (number == 18)
         {
-            var c = StrokeAnalysis.Circle(traces, scale);
+            // the inner disc of the small ring: what the exercise never draws on a ring
+            var c = StrokeAnalysis.Circle(traces, scale, Exercises.ExerciseTemplates.SmallInnerRadius);
             if (c.enoughData)
             {
                 circle = c;
