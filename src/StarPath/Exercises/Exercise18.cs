@@ -163,7 +163,11 @@ public class Exercise18 : Component
                 ExerciseSupport.AppendTouchLine(debug, touch);
                 int finger = touch.fingerId;
                 // a touch that began on a button (the bar's Check, the menu) is not drawing
-                if (touch.phase == TouchPhase.Began && ExerciseSupport.OnControlOutside(world, touch.position, area)) onControls.Add(finger);
+                if (touch.phase == TouchPhase.Began)
+                {
+                    if (ExerciseSupport.OnControlOutside(world, touch.position, area)) onControls.Add(finger);
+                    else onControls.Remove(finger); // a finger number seen again begins afresh
+                }
                 if (onControls.Contains(finger))
                 {
                     if (touch.phase is TouchPhase.Ended or TouchPhase.Canceled) onControls.Remove(finger);

@@ -28,6 +28,9 @@ public class Exercise22 : Component
     public SceneObject? screenTooSmallPopup;
     public bool mouseDown;
     public readonly bool[] touchDown = new bool[16];
+    // the touches (and the mouse press) that began on a button, left out of the drawing until lifted
+    readonly bool[] touchOnControl = new bool[16];
+    bool mouseOnControl;
 
     StoryUIScreen? bar;
     bool touchSeen;
@@ -201,11 +204,20 @@ public class Exercise22 : Component
                 int f = touch.fingerId;
                 if ((uint)f >= touchDown.Length) continue;
                 bool pressed = touch.phase is not (TouchPhase.Ended or TouchPhase.Canceled);
+                // a touch that began on a button (the bar's Check, the menu) is not drawing
+                if (pressed && !touchDown[f] && !touchOnControl[f] && ExerciseSupport.OnControlOutside(world, touch.position, container?.sceneObject))
+                    touchOnControl[f] = true;
+                if (touchOnControl[f])
+                {
+                    if (!pressed) touchOnControl[f] = false;
+                    continue;
+                }
                 Sample(f, touch.position, pressed, ref touchDown[f]);
             }
             // fingers that left the touch list without an end phase
             for (int f = 0; f < touchDown.Length; f++)
             {
+                if (touchOnControl[f] && !HasTouch(input, f)) touchOnControl[f] = false;
                 if (!touchDown[f] || HasTouch(input, f)) continue;
                 Sample(f, input.mousePosition, false, ref touchDown[f]);
             }
@@ -213,7 +225,13 @@ public class Exercise22 : Component
         else
         {
             bool pressed = input.GetMouseButton(MouseButton.Left) || input.GetMouseButtonDown(MouseButton.Left);
-            Sample(0, input.mousePosition, pressed, ref mouseDown);
+            if (pressed && !mouseDown && !mouseOnControl && ExerciseSupport.OnControlOutside(world, input.mousePosition, container?.sceneObject))
+                mouseOnControl = true;
+            if (mouseOnControl)
+            {
+                if (!pressed) mouseOnControl = false;
+            }
+            else Sample(0, input.mousePosition, pressed, ref mouseDown);
         }
         DebugText.debugText = debug.ToString();
     }

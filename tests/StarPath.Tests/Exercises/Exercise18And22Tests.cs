@@ -230,6 +230,28 @@ public class Exercise22Tests
     }
 
     [Fact]
+    public void A_touch_on_the_bar_s_Check_button_is_not_a_stroke()
+    {
+        using var w = new ExerciseWorld(21);
+        Start(w);
+        var from = TargetOnScreen(0, 0);
+        w.t.TouchDown(0, from);
+        w.t.Step();
+        w.t.TouchMove(0, TargetOnScreen(4, 0));
+        w.t.Step();
+        w.t.TouchUp(0, TargetOnScreen(4, 0));
+        w.t.Step(2);
+        var check = TestWorld.ScreenCenterOf(w.bar.GetButton(B.Check)!.sceneObject);
+        w.t.TouchDown(2, check);
+        w.t.Step();
+        w.t.TouchUp(2, check);
+        w.t.Step(2);
+        Assert.Equal(new[] { B.Next, B.Previous, B.Restart, B.Watch }, w.shownButtons); // the tap reached Check
+        var s = Assert.Single(w.traces);
+        Assert.Equal(from - Centre, s.points[0].point);
+    }
+
+    [Fact]
     public void TwoFingersMarkTargetsAndAreRecordedAsTwoStrokes()
     {
         using var w = new ExerciseWorld(21);
