@@ -279,4 +279,19 @@ public class PatientFileTests : TherapistScreenTest
         Assert.Equal("ok", Entry(7).commentText!.text);
         Assert.Equal("ok", SavedPatient()!.sessions![0].items[6].comment);
     }
+
+    [Fact]
+    public void The_report_button_writes_the_selected_session_s_report_and_shows_it_under_the_report_s_title()
+    {
+        // the PDF library keeps the first font source of the process: the shipped fonts, as the application's
+        StarPath.Core.Reports.ReportPdf.UseFonts(Path.Combine(RepositoryFiles.Assets, "Fonts"));
+        var s = Dated(5);
+        OpenFile(Patient(s));
+        var button = In<SessionReportButton>();
+        tw.Tap(button.sceneObject);
+        tw.Step(3);
+        Assert.Equal("home,patientfile,report", Stack);
+        Assert.True(File.Exists(button.lastReport!.Value.pdf));
+        Assert.Equal(WordingService.Translate("ui.report.title"), Find("Title").GetComponentInChildren<Text>()!.text);
+    }
 }

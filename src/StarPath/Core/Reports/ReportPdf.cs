@@ -21,7 +21,12 @@ sealed class ShippedFontResolver : IFontResolver
     public FontResolverInfo? ResolveTypeface(string familyName, bool isBold, bool isItalic) =>
         new(isBold ? "bold" : "regular", false, isItalic);
 
-    public byte[]? GetFont(string faceName) => load(faceName == "bold" ? "DejaVuSans-Bold.ttf" : "DejaVuSans.ttf");
+    // a missing file is said as such (the library failed on it with a null reference)
+    public byte[]? GetFont(string faceName)
+    {
+        string file = faceName == "bold" ? "DejaVuSans-Bold.ttf" : "DejaVuSans.ttf";
+        return load(file) ?? throw new InvalidOperationException($"the report's font {file} is missing");
+    }
 }
 
 /// <summary>Writes a <see cref="SessionReport"/> as an A4 PDF: the session, every item, each exercise's strokes to scale.</summary>

@@ -79,16 +79,18 @@ public static class ItemEditScreenTemplate
     }
 }
 
-/// <summary>The manual viewer: a document on the PDF viewer, with a way back.</summary>
+/// <summary>The manual viewer: a document on the PDF viewer, with a way back; the same for a session's report.</summary>
 public static class ManualViewerScreenTemplate
 {
-    public static readonly Template template = new("ManualViewerScreen", Build);
+    public static readonly Template template = new("ManualViewerScreen", root => Build(root, "manual", "ui.manual.title"));
+    /// <summary>The viewer titled for a session's report (it read "Manual" over the report).</summary>
+    public static readonly Template report = new("ReportViewerScreen", root => Build(root, "report", "ui.report.title"));
 
-    static void Build(SceneObject root)
+    static void Build(SceneObject root, string id, string titleKey)
     {
-        var screen = root.KitScreen("manual");
+        var screen = root.KitScreen(id);
         var transition = root.GetComponent<ScreenTransition>()!;
-        screen.KitText("Title", "ui.manual.title", KitTextStyle.Title, onDark: true).At(Theme.Margin, 24).Size(800, 36);
+        screen.KitText("Title", titleKey, KitTextStyle.Title, onDark: true).At(Theme.Margin, 24).Size(800, 36);
         var back = screen.KitButton("Back", "ui.common.back", KitButtonStyle.Secondary, 160, transition.PopScreen)
             .Anchor(1, 1).Pivot(1, 1).Pos(-Theme.Margin, -20);
         var page = screen.Child("Document").Stretch(Theme.Margin, Theme.Margin, Theme.Margin, 84);

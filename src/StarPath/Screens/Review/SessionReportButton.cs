@@ -18,7 +18,7 @@ namespace StarPath.Screens;
 public class SessionReportButton : Component
 {
     public SessionList? sessionList;
-    public Template? viewerScreenTemplate = ManualViewerScreenTemplate.template;
+    public Template? viewerScreenTemplate = ManualViewerScreenTemplate.report;
     /// <summary>The files written last (for the interface and the tests).</summary>
     public ReportPaths? lastReport { get; private set; }
 
