@@ -283,6 +283,58 @@ public static class StrokeAnalysis
     }
 
     /// <summary>The strokes with samples, ordered by their first sample's time (a stable order).</summary>
+    /// <summary>
+    /// The strokes without their samples inside the centre disc, nor those of a stroke begun inside it
+    /// while they still go straight out, away from the centre in the direction the stroke left the disc
+    /// (within 10°): a ring or a spiral is kept from its first turn. Copies only the strokes it changes.
+    /// </summary>
+    static List<List<ChronologicalPoint>> WithoutWayOut(List<List<ChronologicalPoint>> strokes, float centreDisc)
+    {
+        float disc2 = centreDisc * centreDisc;
+        float cosLimit = MathF.Cos(10 * MathF.PI / 180);
+        var kept = new List<List<ChronologicalPoint>>(strokes.Count);
+        foreach (var list in strokes)
+        {
+            List<ChronologicalPoint>? copy = null;
+            bool deciding = true;
+            float lastR2 = -1;
+            Vector2 outwards = default;
+            for (int i = 0; i < list.Count; i++)
+            {
+                var p = list[i];
+                float r2 = p.point.X * p.point.X + p.point.Y * p.point.Y;
+                bool skip;
+                if (r2 < disc2)
+                {
+                    skip = true;
+                    if (deciding) lastR2 = r2;
+                }
+                else if (deciding && lastR2 >= 0)
+                {
+                    var at = p.point / MathF.Sqrt(r2);
+                    if (outwards == default) outwards = at;
+                    // still going out (by more than rounding), along the way it left the disc
+                    skip = r2 > lastR2 * 1.0001f && Vector2.Dot(at, outwards) >= cosLimit;
+                    if (skip) lastR2 = r2;
+                    else deciding = false;
+                }
+                else
+                {
+                    skip = false;
+                    deciding = false;
+                }
+                if (skip && copy == null)
+                {
+                    copy = new List<ChronologicalPoint>(list.Count);
+                    for (int k = 0; k < i; k++) copy.Add(list[k]);
+                }
+                else if (!skip) copy?.Add(p);
+            }
+            kept.Add(copy ?? list);
+        }
+        return kept;
+    }
+
     static List<List<ChronologicalPoint>> InTimeOrder(IEnumerable<Trace>? traces)
     {
         var list = new List<List<ChronologicalPoint>>();
@@ -449,66 +501,21 @@ public static class StrokeAnalysis
     }
 
     /// <summary>
-    /// Which samples of one stroke are left out of the circle: those inside the centre disc, and those
-    /// of a stroke begun inside it while they still go straight out, away from the centre in the
-    /// direction the stroke left the disc (within 10°): a spiral or a ring is kept from its first turn.
-    /// </summary>
-    struct WayOut
-    {
-        static readonly float cosLimit = MathF.Cos(10 * MathF.PI / 180);
-        readonly float disc2;
-        bool deciding;
-        float lastR2;
-        Vector2 outwards;
-
-        public WayOut(float disc2)
-        {
-            this.disc2 = disc2;
-            deciding = true;
-            lastR2 = -1;
-            outwards = default;
-        }
-
-        public bool Skip(float x, float y)
-        {
-            float r2 = x * x + y * y;
-            if (r2 < disc2)
-            {
-                if (deciding) lastR2 = r2;
-                return true;
-            }
-            if (deciding)
-            {
-                var at = new Vector2(x, y) / MathF.Sqrt(r2);
-                if (lastR2 >= 0 && outwards == default) outwards = at;
-                // still going out (by more than rounding), along the way it left the disc
-                if (lastR2 >= 0 && r2 > lastR2 * 1.0001f && Vector2.Dot(at, outwards) >= cosLimit)
-                {
-                    lastR2 = r2;
-                    return true;
-                }
-                deciding = false;
-            }
-            return false;
-        }
-    }
-
-    /// <summary>
     /// The circle as drawn. Centre and radius minimise Σ (|p − c|² − r²)² over every sample (the
     /// algebraic least-squares fit); radial deviation of a sample is ||p − c| − r| ÷ r; the closure gap is
     /// |p_last − p_first| ÷ r over the samples in time order; the turns are the angle swept around c by
     /// consecutive samples of each stroke, summed with sign, ÷ 2π; the direction is its sign
     /// (y grows upwards, so positive is counter-clockwise on the screen). Samples closer than
     /// <paramref name="centreDisc"/> to the drawing's origin (the point the circles are drawn round) are
-    /// left out, and so is the way out of a stroke that begins there, until it stops moving away: the
+    /// left out, and so is the way out of a stroke that begins there while it goes straight out: the
     /// first stroke begins at the start button, in the middle, and goes out to the ring before the
     /// circle, which put every recording's largest deviation and closure gap near 100 %.
     /// </summary>
     public static CircleMetrics Circle(IEnumerable<Trace>? traces, MetricScale scale = default, float centreDisc = 0)
     {
-        float disc2 = centreDisc * centreDisc;
         var c = new CircleMetrics();
         var strokes = InTimeOrder(traces);
+        if (centreDisc > 0) strokes = WithoutWayOut(strokes, centreDisc);
         // pass 1: moments about the first sample (which keeps the sums small), the first and the last sample
         double ox = 0, oy = 0;
         double su = 0, sv = 0, suu = 0, svv = 0, suv = 0, suuu = 0, svvv = 0, suvv = 0, svuu = 0;
@@ -516,11 +523,10 @@ public static class StrokeAnalysis
         Vector2 firstPoint = default, lastPoint = default;
         foreach (var list in strokes)
         {
-            var wayOut = new WayOut(disc2);
             foreach (ref readonly var p in CollectionsMarshal.AsSpan(list))
             {
                 float x = p.point.X, y = p.point.Y;
-                if (!FiniteAll(x, y, p.timeBeforeAppearance) || wayOut.Skip(x, y)) continue;
+                if (!FiniteAll(x, y, p.timeBeforeAppearance)) continue;
                 if (n == 0)
                 {
                     firstPoint = p.point;
@@ -566,18 +572,10 @@ public static class StrokeAnalysis
             bool inRun = false;
             double ax = 0, ay = 0, runStart = 0;
             int wraps = 0;
-            var wayOut = new WayOut(disc2);
             foreach (ref readonly var p in CollectionsMarshal.AsSpan(list))
             {
                 float x = p.point.X, y = p.point.Y;
                 if (!FiniteAll(x, y, p.timeBeforeAppearance)) continue;
-                if (wayOut.Skip(x, y))
-                {
-                    // left out, as in the fit: it ends the run
-                    if (inRun) swept += Math.Atan2(ay, ax) - runStart + wraps * 2 * Math.PI;
-                    inRun = false;
-                    continue;
-                }
                 double bx = x - cx, by = y - cy + 0.0; // + 0.0: no negative zero, whose angle would be −π
                 double dist = Math.Sqrt(bx * bx + by * by);
                 double dev = Math.Abs(dist - r);
