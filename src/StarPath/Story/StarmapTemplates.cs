@@ -294,11 +294,14 @@ public static class StarmapTemplates
         ball.Get<Image>().raycastTarget = false;
         var icon = ball.Image("Icon", res.LoadSprite("Ui/Icon_Story")).Stretch(9, 9, 9, 9);
         icon.Get<Image>().raycastTarget = false;
-        var state = root.Label("State", "", 20, TextAlignment.MiddleCenter, Theme.Child.inkLight).Size(110, 40);
+        // white reads on coral, not on gold
+        var ink = Theme.Child.InkOn(look.accent);
+        var state = root.Label("State", "", 20, TextAlignment.MiddleCenter, ink).Size(110, 40);
         var toggle = root.obj.AddComponent<Toggle>();
         toggle.transition = SelectableTransition.None;
         var sw = root.obj.AddComponent<SwitchToggle>();
         sw.onColor = look.accent;
+        sw.textColor = ink;
         sw.offColor = new Color(0.62f, 0.6f, 0.72f, 1);
         sw.disabledColor = new Color(0.75f, 0.75f, 0.8f, 1);
         sw.onText = "ui.starmap.storytoggle";

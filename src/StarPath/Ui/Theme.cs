@@ -95,6 +95,9 @@ public static class Theme
         public static readonly Color ink = Hex("#2A1F4A");
         public static readonly Color inkLight = Hex("#FFFFFF");
 
+        /// <summary>The ink that reads on a fill: the dark one on a light fill (gold), white otherwise.</summary>
+        public static Color InkOn(Color fill) => 0.2126f * fill.r + 0.7152f * fill.g + 0.0722f * fill.b > 0.7f ? ink : inkLight;
+
         // touch
         public const float TouchTarget = 72, TouchTargetLarge = 96;
         public const float Corner = 20;
