@@ -191,7 +191,9 @@ public static class StoryScreenTemplates
 
     // ---- the scenario player (the two older bands) ----
 
-    const float PictureWidth = 540, PictureHeight = 720, ColumnLeft = 620, ColumnWidth = 600;
+    // the picture keeps the slides' 3:4 and stays clear of the menu button above it (it covered the
+    // window's corner): from 16 under the button down to the bottom margin, centred in its column
+    const float PictureHeight = 800 - 132 - Theme.Margin - 8, PictureWidth = PictureHeight * 3 / 4, ColumnLeft = 620, ColumnWidth = 600;
 
     /// <summary>
     /// The scenario player's screen: the slide's picture in a rounded window on the left with the
@@ -207,7 +209,7 @@ public static class StoryScreenTemplates
         var backdrop = b.Image("Backdrop").Get<Image>();
         backdrop.raycastTarget = false;
 
-        var window = b.Child("PictureWindow").Anchor(0, 0.5f).Pivot(0, 0.5f).Pos(Theme.Margin + 8, 0).Size(PictureWidth, PictureHeight);
+        var window = b.Child("PictureWindow").Anchor(0, 0).Pivot(0.5f, 0).Pos((Theme.Margin + 8 + ColumnLeft - Theme.Margin) / 2, Theme.Margin + 8).Size(PictureWidth, PictureHeight);
         window.obj.AddComponent<RectMask>();
         var bg = window.Image("Background").Stretch().Get<Image>();
         bg.raycastTarget = false;

@@ -84,4 +84,32 @@ public class ChapterItemChainTests
         Assert.EndsWith(",StoryQuotationScreen", f.Stack);
         AssertHeaderClear(f, menu, "Title", "Subtitle");
     }
+
+    [Fact]
+    public void The_scenario_screen_s_picture_and_text_stay_clear_of_the_menu_button()
+    {
+        using var f = new StoryFixture(AgeRange.Under15);
+        var menu = IngameMenuTemplate.Build(f.t.world, f.container);
+        // the menu comes with a star map in the stack
+        var map = f.container.PushScreen(new Engine.Template("MapStandIn", o =>
+        {
+            o.AddComponent<Engine.Ui.RectTransform>().Stretch();
+            o.AddComponent<ScreenRoot>().id = StoryScreens.StarmapId;
+        }));
+        var holder = map.AddComponent<SessionDataHolder>();
+        holder.patientData = f.patient;
+        holder.sessionIndex = 0;
+        f.t.Step(2);
+        var player = f.Play<ScenarioBuilder>(StoryScreenTemplates.scenarioScreen, 0);
+        f.t.Step(5);
+        var button = menu.FindDeep("MenuButton")!;
+        Assert.True(button.activeInHierarchy);
+        var screen = player.sceneObject;
+        foreach (var name in new[] { "PictureWindow", "TextArea" })
+        {
+            var box = screen.FindDeep(name)!.rectTransform.screenRect;
+            // the picture's window covered the button's corner
+            Assert.False(Overlap(box, button.rectTransform.screenRect), $"{name} at {box} lies under the menu button at {button.rectTransform.screenRect}");
+        }
+    }
 }
