@@ -252,7 +252,6 @@ public static class ExerciseSupport
         _ => "The system cancelled tracking for the touch.",
     };
 
-    /// <summary>Whether the exercise reads touches (a touch screen, or the desktop's mouse standing in for one).</summary>
     /// <summary>
     /// Whether a point is on a control that is not part of a drawing area (a button over the exercise:
     /// the bar's, the menu's), which a press there is meant for, not the drawing.
@@ -260,10 +259,11 @@ public static class ExerciseSupport
     public static bool OnControlOutside(World world, Vector2 screen, SceneObject? area)
     {
         for (var o = world.ui.HitTop(screen); o != null; o = o.parent)
-            if (o.GetComponent<Engine.Ui.Widgets.Selectable>() != null) return area == null || !o.IsChildOf(area);
+            if (o.GetComponent<Selectable>() != null) return area == null || !o.IsChildOf(area);
         return false;
     }
 
+    /// <summary>Whether the exercise reads touches (a touch screen, or the desktop's mouse standing in for one).</summary>
     public static bool UsesTouches(World world, ref bool touchSeen)
     {
         if (world.input.touchCount > 0) touchSeen = true;
