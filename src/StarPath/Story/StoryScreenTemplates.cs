@@ -194,6 +194,7 @@ public static class StoryScreenTemplates
     // the picture keeps the slides' 3:4 and stays clear of the menu button above it (it covered the
     // window's corner): from 16 under the button down to the bottom margin, centred in its column
     const float PictureHeight = 800 - 132 - Theme.Margin - 8, PictureWidth = PictureHeight * 3 / 4, ColumnLeft = 620, ColumnWidth = 600;
+    const float PictureCentreX = (Theme.Margin + 8 + ColumnLeft - Theme.Margin) / 2;
 
     /// <summary>
     /// The scenario player's screen: the slide's picture in a rounded window on the left with the
@@ -209,7 +210,7 @@ public static class StoryScreenTemplates
         var backdrop = b.Image("Backdrop").Get<Image>();
         backdrop.raycastTarget = false;
 
-        var window = b.Child("PictureWindow").Anchor(0, 0).Pivot(0.5f, 0).Pos((Theme.Margin + 8 + ColumnLeft - Theme.Margin) / 2, Theme.Margin + 8).Size(PictureWidth, PictureHeight);
+        var window = b.Child("PictureWindow").Anchor(0, 0).Pivot(0.5f, 0).Pos(PictureCentreX, Theme.Margin + 8).Size(PictureWidth, PictureHeight);
         window.obj.AddComponent<RectMask>();
         var bg = window.Image("Background").Stretch().Get<Image>();
         bg.raycastTarget = false;
@@ -218,10 +219,15 @@ public static class StoryScreenTemplates
         face.raycastTarget = false;
         face.preserveAspect = true;
         face.color = new Color(1, 1, 1, 0);
-        window.Child("Frame").Stretch().Add<RoundedBox>(r =>
+        // the frame, beside the window (whose mask would cut it), reaches 6 beyond the window and 4 over
+        // it, so that its rounded corners cover the picture's square ones (the mask is a rectangle: they
+        // showed outside the border)
+        const float frameOut = 6;
+        b.Child("PictureFrame").Anchor(0, 0).Pivot(0.5f, 0).Pos(PictureCentreX, Theme.Margin + 8 - frameOut)
+            .Size(PictureWidth + 2 * frameOut, PictureHeight + 2 * frameOut).Add<RoundedBox>(r =>
         {
             r.color = Color.clear;
-            r.borderWidth = 6;
+            r.borderWidth = 10;
             r.borderColor = Theme.Child.goldLight;
             r.cornerRadius = Theme.Child.Corner;
             r.raycastTarget = false;

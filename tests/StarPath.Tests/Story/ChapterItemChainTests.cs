@@ -105,7 +105,7 @@ public class ChapterItemChainTests
         var button = menu.FindDeep("MenuButton")!;
         Assert.True(button.activeInHierarchy);
         var screen = player.sceneObject;
-        foreach (var name in new[] { "PictureWindow", "TextArea" })
+        foreach (var name in new[] { "PictureWindow", "PictureFrame", "TextArea" })
         {
             var box = screen.FindDeep(name)!.rectTransform.screenRect;
             // the picture's window covered the button's corner
