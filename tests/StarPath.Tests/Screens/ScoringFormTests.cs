@@ -62,6 +62,10 @@ public class ScoringFormTests : TherapistScreenTest
         Assert.False(form.quotationButtons[1].selected);
         Assert.Equal(0.8f, form.quotationButtons[1].rectTransform.localScale.X, 3);
         Assert.False(form.unquotedButton.selected);
+        // shrunk with its button, the "not scored" caption still reads at the body size
+        var caption = form.unquotedButton.sceneObject.Find("Caption")!.GetComponent<Engine.Ui.Text>()!;
+        Assert.True(caption.fontSize * form.unquotedButton.rectTransform.localScale.X >= Theme.Therapist.Body - 0.01f,
+            $"caption at {caption.fontSize * form.unquotedButton.rectTransform.localScale.X}");
     }
 
     [Fact]

@@ -75,7 +75,10 @@ public static class ScoringFormBuilder
             buttons[k] = b.Get<QuotationButton>();
         }
         var unquoted = root.QuotationButton("Unquoted", -1, 128, ButtonSize).Anchor(0, 1).Pos(10 + 4 * 88 + 54, -36 - 44);
-        var caption = unquoted.Text("Caption", "ui.item.unquoted", Theme.Therapist.Body, TextAlignment.MiddleCenter, Theme.Therapist.inkOnDark).Stretch(4, 0, 4, 0);
+        // the caption shrinks with its button while another is chosen: sized so that it still reads at
+        // the body size then (it read at 13)
+        float captionSize = Theme.Therapist.Body / unquoted.Get<QuotationButton>().defaultScale;
+        var caption = unquoted.Text("Caption", "ui.item.unquoted", captionSize, TextAlignment.MiddleCenter, Theme.Therapist.inkOnDark).Stretch(4, 0, 4, 0);
         Translated(caption);
         caption.Get<Text>().raycastTarget = false;
 
