@@ -57,13 +57,10 @@ public class ChapterItemChainTests
         }
     }
 
-    [Fact]
-    public void The_item_screens_header_stays_clear_of_the_menu_button_and_the_gauge()
+    /// <summary>The in-game menu, with a star map stand-in in the stack bound to the session (the menu and the gauge come with it).</summary>
+    static Engine.SceneObject MenuOverAMap(StoryFixture f)
     {
-        using var f = new StoryFixture(AgeRange.Under11);
-        f.t.world.Build(() => AppScene.ApplyConfiguration(f.t.world.CreateObject("Config").AddComponent<GameConfigService>()));
         var menu = IngameMenuTemplate.Build(f.t.world, f.container);
-        // the menu and the gauge come with a star map in the stack, bound to its session
         var map = f.container.PushScreen(new Engine.Template("MapStandIn", o =>
         {
             o.AddComponent<Engine.Ui.RectTransform>().Stretch();
@@ -73,6 +70,15 @@ public class ChapterItemChainTests
         holder.patientData = f.patient;
         holder.sessionIndex = 0;
         f.t.Step(2);
+        return menu;
+    }
+
+    [Fact]
+    public void The_item_screens_header_stays_clear_of_the_menu_button_and_the_gauge()
+    {
+        using var f = new StoryFixture(AgeRange.Under11);
+        f.t.world.Build(() => AppScene.ApplyConfiguration(f.t.world.CreateObject("Config").AddComponent<GameConfigService>()));
+        var menu = MenuOverAMap(f);
         f.Play<StoryBuilder>(StoryScreenTemplates.storyScreen, 0);
         f.Press(StoryUIButtonType.Next);
         f.Press(StoryUIButtonType.Next);
@@ -89,17 +95,7 @@ public class ChapterItemChainTests
     public void The_scenario_screen_s_picture_and_text_stay_clear_of_the_menu_button()
     {
         using var f = new StoryFixture(AgeRange.Under15);
-        var menu = IngameMenuTemplate.Build(f.t.world, f.container);
-        // the menu comes with a star map in the stack
-        var map = f.container.PushScreen(new Engine.Template("MapStandIn", o =>
-        {
-            o.AddComponent<Engine.Ui.RectTransform>().Stretch();
-            o.AddComponent<ScreenRoot>().id = StoryScreens.StarmapId;
-        }));
-        var holder = map.AddComponent<SessionDataHolder>();
-        holder.patientData = f.patient;
-        holder.sessionIndex = 0;
-        f.t.Step(2);
+        var menu = MenuOverAMap(f);
         var player = f.Play<ScenarioBuilder>(StoryScreenTemplates.scenarioScreen, 0);
         f.t.Step(5);
         var button = menu.FindDeep("MenuButton")!;
