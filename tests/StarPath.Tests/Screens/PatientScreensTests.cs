@@ -177,11 +177,12 @@ public class PatientScreensTests : TherapistScreensTest, IClassFixture<ContentSe
     }
 
     [Fact]
-    public void Unknown_code_shows_no_error_only_the_placeholder_and_the_idle_indicator()
+    public void Unknown_code_shows_no_error_only_the_idle_indicator_and_that_no_patient_has_it()
     {
         StartApp();
         var home = SignIn();
         var panel = home.searchPanel!;
+        var none = panel.notFoundText!.parent!.Find("None")!.GetComponent<Text>()!;
         TypeInto(panel.inputField!, "QQ999999");
         WaitSearch(panel);
         tw.Step();
@@ -192,6 +193,17 @@ public class PatientScreensTests : TherapistScreensTest, IClassFixture<ContentSe
         Assert.False(panel.errorText!.sceneObject.activeSelf);
         Assert.False(home.newSessionButton!.IsInteractable());
         Assert.Null(SaveService.instance!.currentPatient);
+        // the patient box says that the code is nobody's, in place of "no patient selected"
+        Assert.True(panel.notFoundText.activeInHierarchy);
+        Assert.Equal(Tr("ui.searchpatient.notfound"), panel.notFoundText.GetComponent<Text>()!.text);
+        Assert.StartsWith("Aucun patient n'a ce numéro", Tr("ui.searchpatient.notfound"));
+        Assert.False(none.enabled);
+
+        // a change of the code takes it back
+        tw.PressKey(Key.Backspace);
+        tw.Step();
+        Assert.False(panel.notFoundText.activeSelf);
+        Assert.True(none.enabled);
     }
 
     [Fact]

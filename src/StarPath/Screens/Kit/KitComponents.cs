@@ -112,14 +112,15 @@ public class KitWaitIndicator : Component
         if (searching) phase = (phase + clock.unscaledDeltaTime * speed) % 1f;
         for (int i = 0; i < dots.Length; i++)
         {
-            float a;
-            if (!searching) a = 0.3f;
-            else
+            // idle, the ring is grey: a faded ring in the accent colour read as a search that hangs
+            if (!searching)
             {
-                // the leading dot is full, the ones behind it fade out
-                float behind = ((phase * dots.Length - i) % dots.Length + dots.Length) % dots.Length;
-                a = 0.2f + 0.8f * MathF.Max(0, 1 - behind / (dots.Length * 0.75f));
+                dots[i].color = new Color(T.inkMuted.r, T.inkMuted.g, T.inkMuted.b, 0.45f);
+                continue;
             }
+            // the leading dot is full, the ones behind it fade out
+            float behind = ((phase * dots.Length - i) % dots.Length + dots.Length) % dots.Length;
+            float a = 0.2f + 0.8f * MathF.Max(0, 1 - behind / (dots.Length * 0.75f));
             dots[i].color = new Color(color.r, color.g, color.b, a);
         }
     }

@@ -80,7 +80,11 @@ public static class HomeScreenTemplate
         found.KitText("Label", "ui.searchpatient.found", KitTextStyle.Caption).At(16, 14).Size(400, 18);
         var foundCode = found.KitText("Code", PatientSearchPanel.NoPatient, KitTextStyle.Title, translate: false).At(16, 38).Size(400, 40);
         var foundNone = found.KitText("None", "ui.searchpatient.none", KitTextStyle.Body, color: T.inkMuted, alignment: TextAlignment.MiddleLeft).Stretch(16, 0, 16, 0);
-        foundNone.obj.AddComponent<ShownWhileInactive>().other = foundCode.obj;
+        var notFound = found.KitText("NotFound", "ui.searchpatient.notfound", KitTextStyle.Body, alignment: TextAlignment.MiddleLeft).Stretch(16, 0, 16, 0);
+        notFound.obj.SetActive(false);
+        var noneShown = foundNone.obj.AddComponent<ShownWhileInactive>();
+        noneShown.other = foundCode.obj;
+        noneShown.also = notFound.obj;
 
         float by = 348;
         var newSession = search.KitButton("NewSession", "ui.patientfile.newsession", KitButtonStyle.Primary, 300,
@@ -96,6 +100,7 @@ public static class HomeScreenTemplate
         panel.errorText = error.Get<Text>();
         panel.loadingAnim = spinner.Get<KitWaitIndicator>();
         panel.uploadWaitText = uploadWait.Get<Text>();
+        panel.notFoundText = notFound.obj;
         panel.newSessionButtons = new[] { newSession.Get<Button>() };
         panel.previousSessionButtons = new[] { patientFile.Get<Button>(), lastSession.Get<Button>() };
 
@@ -145,13 +150,15 @@ public static class HomeScreenTemplate
 public class ShownWhileInactive : Component
 {
     public SceneObject? other;
+    /// <summary>A second object that, while active, hides the text too.</summary>
+    public SceneObject? also;
     public Graphic? graphic;
 
     protected override void Awake() => graphic ??= GetComponent<Graphic>();
 
     protected override void LateUpdate()
     {
-        if (graphic != null && other != null) graphic.enabled = !other.activeSelf;
+        if (graphic != null && other != null) graphic.enabled = !other.activeSelf && also is not { activeSelf: true };
     }
 }
 

@@ -33,6 +33,8 @@ public class PatientSearchPanel : Component
     public KitWaitIndicator? loadingAnim;
     /// <summary>Shown while the search waits for a record upload to end.</summary>
     public Text? uploadWaitText;
+    /// <summary>Shown after a search that found no patient with the code typed (the indicator alone says nothing).</summary>
+    public SceneObject? notFoundText;
     public Button[] newSessionButtons = Array.Empty<Button>();
     public Button[] previousSessionButtons = Array.Empty<Button>();
     public PatientDataHolder? patientDataHolder;
@@ -85,6 +87,7 @@ public class PatientSearchPanel : Component
         errorText?.sceneObject.SetActive(false);
         foundPatientIdText?.sceneObject.SetActive(false);
         uploadWaitText?.sceneObject.SetActive(false);
+        notFoundText?.SetActive(false);
         if (loadingAnim != null)
         {
             loadingAnim.sceneObject.SetActive(false);
@@ -124,6 +127,7 @@ public class PatientSearchPanel : Component
     {
         errorText?.sceneObject.SetActive(false);
         foundPatientIdText?.sceneObject.SetActive(false);
+        notFoundText?.SetActive(false);
         if (searchRoutine != null)
         {
             StopRoutine(searchRoutine);
@@ -204,6 +208,8 @@ public class PatientSearchPanel : Component
                 errorText.text = result.errorMessage!;
                 errorText.sceneObject.SetActive(true);
             }
+            // an answer without an error text: the server has no patient with this code
+            else notFoundText?.SetActive(true);
         }
         bool hasPatient = patient != null;
         SetButtons(hasPatient, hasPatient && patient!.sessions is { Length: > 0 });
