@@ -102,7 +102,7 @@ public static class ScreenPreview
         DemoStrokes.AddTo(oldest, 1, 0.1f);
         DemoStrokes.AddTo(older, 2, 0.5f);
         DemoStrokes.AddTo(recent, 3, 0.85f);
-        return new PatientData { initials = "LM", ID = "4821AC07", sessions = new[] { recent, older, oldest } };
+        return new PatientData { initials = "LM", ID = "4821AC", sessions = new[] { recent, older, oldest } };
     }
 }
 
