@@ -6,6 +6,7 @@ using StarPath.App;
 using StarPath.App.Config;
 using StarPath.Core;
 using StarPath.Screens;
+using StarPath.Screens.Kit;
 using StarPath.Tests.Core;
 using StarPath.Ui;
 
@@ -121,6 +122,23 @@ public class ScoringFormTests : TherapistScreenTest
         tw.Tap(form.leftToggle.sceneObject);
         Assert.True(session.items[number - 1].right);
         Assert.False(session.items[number - 1].left);
+    }
+
+    [Fact]
+    public void The_keyboard_s_focus_shows_on_the_quotation_buttons_and_the_side_chips()
+    {
+        var session = Session();
+        OpenForm(Patient(session), 4);
+        foreach (var control in ScoringFormBuilder.Controls(form))
+        {
+            if (control is InputField) continue; // the comment shows its caret
+            tw.world.ui.SetFocus(control);
+            tw.Step();
+            var ring = control!.sceneObject.Find("FocusRing");
+            Assert.True(ring is { activeSelf: true }, $"no focus ring on {control.sceneObject.name}");
+            // the only ring shown
+            Assert.Single(form.sceneObject.GetComponentsInChildren<KitFocusRing>(), r => r.ring!.activeSelf);
+        }
     }
 
     [Theory]

@@ -5,6 +5,7 @@ using Engine.Rendering;
 using Engine.Ui;
 using Engine.Ui.Widgets;
 using StarPath.Core;
+using StarPath.Screens.Kit;
 using StarPath.Ui;
 
 namespace StarPath.Screens;
@@ -22,7 +23,8 @@ public static class ScoringFormBuilder
 
     /// <summary>
     /// A quotation button "name" showing a level (−1: not quoted): a rounded coloured body "Body" with
-    /// the number "Number" and a shadow "Shadow" shown while selected; the click is on the root.
+    /// the number "Number", a shadow "Shadow" shown while selected and the focus ring "FocusRing"; the
+    /// click is on the root.
     /// </summary>
     public static UiBuilder QuotationButton(this UiBuilder parent, string name, int level, float width = ButtonSize, float height = ButtonSize)
     {
@@ -48,6 +50,20 @@ public static class ScoringFormBuilder
         var button = root.obj.AddComponent<Button>();
         button.targetGraphic = body.Get<RoundedBox>();
         button.transition = SelectableTransition.None;
+        // the keyboard's focus: the kit's ring, outside the selected button's shadow
+        const float gap = Theme.Therapist.FocusRing + 5;
+        var ring = root.Child("FocusRing").Stretch(-gap, -gap, -gap, -gap).Add<RoundedBox>(r =>
+        {
+            r.color = new Color(0, 0, 0, 0);
+            r.borderWidth = Theme.Therapist.FocusRing;
+            r.borderColor = Theme.Therapist.accent;
+            r.cornerRadius = Theme.Therapist.Corner + gap;
+            r.raycastTarget = false;
+        });
+        ring.obj.SetActive(false);
+        var focus = root.obj.AddComponent<KitFocusRing>();
+        focus.selectable = button;
+        focus.ring = ring.obj;
         var q = root.obj.AddComponent<QuotationButton>();
         q.level = level;
         q.backgroundImage = body.Get<RoundedBox>();
@@ -115,28 +131,20 @@ public static class ScoringFormBuilder
         return order.ToArray();
     }
 
+    /// <summary>
+    /// A side's chip: the kit's check box (its box, mark and focus ring, as every check box of the
+    /// therapist's screens) inside a bordered chip, the whole chip taking the click.
+    /// </summary>
     static Toggle SideToggle(UiBuilder parent, string name, string key, float x)
     {
-        var t = parent.Toggle(name, key).Anchor(0, 1).Pivot(0, 1).Size(160, Theme.Therapist.ButtonHeight).Pos(x, -32);
-        // the whole chip takes the click, not only the box
-        t.Add<RoundedBox>(r =>
-        {
-            r.cornerRadius = Theme.Therapist.SmallCorner;
-            r.color = Theme.Therapist.inputBackground;
-            r.borderWidth = Theme.Therapist.BorderWidth;
-            r.borderColor = Theme.Therapist.line;
-        });
-        t.obj.Find("Background")!.rectTransform.anchoredPosition = new Vector2(8, 0);
+        var t = parent.KitCheck(name, key, 160).Anchor(0, 1).Pivot(0, 1).Pos(x, -32);
+        var chip = t.Get<RoundedBox>();
+        chip.cornerRadius = Theme.Therapist.SmallCorner;
+        chip.color = Theme.Therapist.inputBackground;
+        chip.borderWidth = Theme.Therapist.BorderWidth;
+        chip.borderColor = Theme.Therapist.line;
+        t.obj.Find("Box")!.rectTransform.anchoredPosition = new Vector2(12, 0);
         t.obj.Find("Label")!.rectTransform.Stretch(48, 0, 0, 0);
-        var label = t.obj.Find("Label")!;
-        var text = label.GetComponent<Text>()!;
-        text.fontSize = Theme.Therapist.Body;
-        text.color = Theme.Therapist.ink;
-        text.font = Theme.Therapist.font;
-        label.AddComponent<TranslateText>();
-        var box = t.obj.Find("Background")!.GetComponent<Image>()!;
-        box.color = Theme.Therapist.cardAlternate;
-        t.obj.Find("Background/Checkmark")!.GetComponent<Image>()!.color = Theme.Therapist.accent;
         return t.Get<Toggle>();
     }
 
