@@ -68,6 +68,10 @@ public class StrokeReplayPanelTests
         using var _w = w;
         var strokes = w.Item(17).registeredTraces!;
         Assert.True(panel.content!.activeInHierarchy);
+        // the panel says what it is on both screens, its title whole beside the time
+        Assert.True(panel.title!.activeInHierarchy, "the title gave way");
+        var title = panel.title.GetComponent<Text>()!;
+        Assert.True(title.preferredWidth <= title.rectTransform.rect.width, $"title {title.preferredWidth} wide in {title.rectTransform.rect.width}");
         Assert.Equal(2f, panel.recordingDuration);
         Assert.Equal(new[] { 17, 9 }, Drawn(panel));
         Assert.False(panel.isPlaying);

@@ -34,7 +34,7 @@ public class StrokeReplayPanel : Component
     /// <summary>Width of the replayed strokes on the screen, layer units, whatever the fitting scale.</summary>
     public const float StrokeWidth = 3.5f;
     /// <summary>Width of the title on the controls' row; the title gives way to the controls on a narrow panel.</summary>
-    public const float TitleWidth = 170;
+    public const float TitleWidth = 150;
 
     public TraceRegister? register;
     /// <summary>The area the drawing is fitted into (clipped).</summary>
