@@ -22,6 +22,8 @@ public static class Program
           StarPath.Server create-account --email EMAIL --firstname NAME --lastname NAME --service-id N
                           [--service-name NAME] [--password PASSWORD] [--db FILE | --pg CONNECTION]
           Without --password the password is read from STARPATH_NEW_PASSWORD or the first line of standard input.
+        Read the mails waiting for an address (a password reset's code; no mail server is used):
+          StarPath.Server outbox --email EMAIL [--db FILE | --pg CONNECTION]
 
         Environment: STARPATH_PG (PostgreSQL connection), STARPATH_CERT_PASSWORD (certificate password),
                      STARPATH_DEMO_LOGIN and STARPATH_DEMO_PASSWORD (demo account).
@@ -37,6 +39,7 @@ public static class Program
                 return 0;
             }
             if (args.Length > 0 && args[0] == "create-account") return await CreateAccountAsync(ParseOptions(args[1..]));
+            if (args.Length > 0 && args[0] == "outbox") return await ShowOutboxAsync(ParseOptions(args[1..]));
             return await ServeAsync(ParseOptions(args));
         }
         catch (ArgumentException e)
@@ -98,6 +101,35 @@ public static class Program
         var o = ToServerOptions(d);
         await using var server = await ServerHost.StartAsync(o);
         await server.WaitForShutdownAsync();
+        return 0;
+    }
+
+    /// <summary>Prints the mails waiting for an address, oldest first, with their time (UTC).</summary>
+    private static async Task<int> ShowOutboxAsync(Dictionary<string, string?> d)
+    {
+        var o = ToServerOptions(d);
+        string email = d.GetValueOrDefault("--email") ?? throw new ArgumentException("--email is needed");
+        if (o.PostgresConnectionString is null && !File.Exists(o.DatabasePath))
+        {
+            Console.Error.WriteLine($"error: no database at {o.DatabasePath}");
+            return 1;
+        }
+        await using var store = Store.Open(o);
+        await store.InitializeAsync();
+        // the addresses are kept as the accounts have them: look the mails up by the account's spelling
+        var account = await store.FindAccountByEmailAsync(email);
+        var mails = await store.GetOutboxAsync(account?.Email ?? email);
+        if (mails.Count == 0)
+        {
+            Console.WriteLine($"No mail for {email}");
+            return 0;
+        }
+        foreach (var mail in mails)
+        {
+            var at = DateTimeOffset.FromUnixTimeMilliseconds(mail.CreatedAtMs).UtcDateTime;
+            Console.WriteLine($"--- {at:yyyy-MM-dd HH:mm:ss} UTC, to {mail.Recipient}: {mail.Subject}");
+            Console.WriteLine(mail.Body);
+        }
         return 0;
     }
 

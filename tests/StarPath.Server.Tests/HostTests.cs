@@ -192,6 +192,59 @@ public sealed class HostTests
         Assert.Equal("Nora", login.Data.GetProperty("firstname").GetString());
     }
 
+    [Fact]
+    public async Task Outbox_command_prints_the_reset_mail_whose_code_sets_a_new_password()
+    {
+        string folder = TestServer.NewFolder();
+        string db = Path.Combine(folder, "mail.db");
+        Assert.Equal(0, await Program.Main(["create-account", "--db", db, "--email", "Mia.Roux@example.org", "--password", "Start123x",
+            "--firstname", "Mia", "--lastname", "Roux", "--service-id", "7"]));
+        var (rc, printed) = await PrintedAsync(["outbox", "--db", db, "--email", "mia.roux@example.org"]);
+        Assert.Equal(0, rc);
+        Assert.Contains("No mail for mia.roux@example.org", printed);
+
+        await using (var s = await TestServer.StartAsync("sqlite", o => o.DatabasePath = db))
+            Assert.True((await s.PostAsync("/service/resetPassword", ("login", "mia.roux@example.org"))).Success);
+        // the address as typed, whatever its capitals
+        (rc, printed) = await PrintedAsync(["outbox", "--db", db, "--email", "MIA.ROUX@example.org"]);
+        Assert.Equal(0, rc);
+        Assert.Contains("to Mia.Roux@example.org: StarPath password reset", printed);
+        Assert.Contains("J'ai reçu un code", printed);
+        string code = System.Text.RegularExpressions.Regex.Match(printed, "reset code is: ([A-Za-z0-9_-]+)").Groups[1].Value;
+        Assert.NotEqual("", code);
+
+        await using (var s = await TestServer.StartAsync("sqlite", o => o.DatabasePath = db))
+        {
+            Assert.True((await s.PostAsync("/service/confirmPasswordReset", ("code", code), ("newPassword", "Reset789z"))).Success);
+            Assert.True((await s.LoginAsync("mia.roux@example.org", "Reset789z")).Success);
+        }
+        // a database that is not there is not created
+        (rc, _) = await PrintedAsync(["outbox", "--db", Path.Combine(folder, "none.db"), "--email", "mia.roux@example.org"]);
+        Assert.Equal(1, rc);
+        Assert.False(File.Exists(Path.Combine(folder, "none.db")));
+    }
+
+    static readonly SemaphoreSlim consoleGate = new(1, 1);
+
+    /// <summary>Runs a command of the server's and returns what it printed.</summary>
+    static async Task<(int rc, string printed)> PrintedAsync(string[] args)
+    {
+        await consoleGate.WaitAsync();
+        var before = Console.Out;
+        var output = new StringWriter();
+        try
+        {
+            Console.SetOut(output);
+            int rc = await Program.Main(args);
+            return (rc, output.ToString());
+        }
+        finally
+        {
+            Console.SetOut(before);
+            consoleGate.Release();
+        }
+    }
+
     [Theory]
     [MemberData(nameof(TestEnvironment.Engines), MemberType = typeof(TestEnvironment))]
     public async Task Two_instances_on_one_database_serve_the_same_data(string engine)

@@ -185,12 +185,13 @@ internal sealed class ServiceEndpoints
             $"Hello {account.Firstname} {account.Lastname},\n\n" +
             "A new password was asked for your StarPath account.\n" +
             $"Your one-time reset code is: {code}\n" +
-            $"It is valid for {(int)_options.ResetLifetime.TotalMinutes} minutes. To choose a new password, send the fields " +
-            "code and newPassword to /service/confirmPasswordReset.\n\n" +
+            $"It is valid for {(int)_options.ResetLifetime.TotalMinutes} minutes, once. To choose a new password, press " +
+            "\"I have a reset code\" (\"J'ai reçu un code\") under the application's sign-in form, and enter this code " +
+            "with your new password.\n\n" +
             "If you did not ask for this, ignore this mail: your password stays as it is.\n";
         await _store.AddPasswordResetAsync(Passwords.HashResetCode(code), account.Uuid, expires, account.Email,
             "StarPath password reset", body);
-        // no mail server here: the mail waits in the outbox table
+        // no mail server here: the mail waits in the outbox table (the server's "outbox" command prints it)
         _log.LogInformation("Password reset mail for account {Uuid} put in the outbox", account.Uuid);
         return Envelope.Ok(new { email = account.Email });
     }
