@@ -101,6 +101,21 @@ public static partial class Pictures
 
     static void Star(SKCanvas cv, float x, float y, float r, SKColor c, int points = 5)
     {
+        using var p = StarPath(x, y, r, points);
+        using var paint = Fill(c);
+        cv.DrawPath(p, paint);
+    }
+
+    /// <summary>A star's outline only, a stroke of the given width inside its radius.</summary>
+    static void StarRim(SKCanvas cv, float x, float y, float r, SKColor c, float width)
+    {
+        using var p = StarPath(x, y, r - width / 2, 5);
+        using var paint = Stroke(c, width);
+        cv.DrawPath(p, paint);
+    }
+
+    static SKPath StarPath(float x, float y, float r, int points)
+    {
         var p = new SKPath();
         for (int i = 0; i < points * 2; i++)
         {
@@ -109,8 +124,7 @@ public static partial class Pictures
             if (i == 0) p.MoveTo(px, py); else p.LineTo(px, py);
         }
         p.Close();
-        using var paint = Fill(c);
-        cv.DrawPath(p, paint);
+        return p;
     }
 
     static float ChapterHue(int c) => c * 360f / 22f + 200f;

@@ -81,6 +81,8 @@ public static partial class Pictures
             case "Icon_Star": Star(cv, cx, cy + 4, cx - 8, UiGold); break;
             // white, so that the tint it is given is the colour shown; centred, as it turns
             case "Marker_Star": Star(cv, cx, cy, cx - 2, SKColors.White); break;
+            // the same star's outline, drawn over it untinted, so that the marker reads on any step colour
+            case "Marker_StarRim": StarRim(cv, cx, cy, cx - 2, SKColors.White, 9); break;
             case "Icon_Sound":
                 cv.DrawPath(Poly(cx - 44, cy - 16, cx - 20, cy - 16, cx + 8, cy - 42, cx + 8, cy + 42, cx - 20, cy + 16, cx - 44, cy + 16), Fill(UiBlue));
                 using (var p = Stroke(UiBlue, 8)) { cv.DrawArc(new SKRect(cx - 20, cy - 30, cx + 40, cy + 30), -50, 100, false, p); cv.DrawArc(new SKRect(cx - 30, cy - 48, cx + 58, cy + 48), -50, 100, false, p); }

@@ -126,6 +126,9 @@ public static class IngameMenuTemplate
         // position is its place relative to the step it is put on)
         var marker = g.Image("Marker", root.world.Resources().LoadSprite("Ui/Marker_Star")).Anchor(0.5f, 0.5f).Pos(0, 0).Size(StepSize * 1.7f, StepSize * 1.7f).Active(false);
         marker.Get<Image>().raycastTarget = false;
+        // the marker takes the steps' colour; its gold rim, untinted, makes it stand out on the dark pill
+        var rim = marker.Image("Rim", root.world.Resources().LoadSprite("Ui/Marker_StarRim"), Theme.Child.gold).Stretch();
+        rim.Get<Image>().raycastTarget = false;
         var dots = root.world.Resources().LoadSprite("Starmap/Disc");
         var left = g.Image("LeftDots", dots, Color.white.WithAlpha(0)).Anchor(0, 0.5f).Pos(-EndOffset / 2, 0).Size(8, 8).Get<Image>();
         var right = g.Image("RightDots", dots, Color.white.WithAlpha(0)).Anchor(1, 0.5f).Pos(EndOffset / 2, 0).Size(8, 8).Get<Image>();

@@ -212,6 +212,11 @@ public class IngameMenuTests
             // it was placed half the gauge's width to the left of its step, outside the pill
             Assert.True(MathF.Abs(marker.X - step.X) < 1, $"marker at x {marker.X}, step {selected + 1} at {step.X}");
             Assert.True(MathF.Abs(marker.Y - step.Y) < 1, "the marker is around its step");
+            // the marker takes the steps' colour, dark on the dark pill: its rim, left untinted, stands out
+            var rim = gauge.selectionMarker!.Find("Rim")!.GetComponent<Image>()!;
+            var pill = gauge.sceneObject.Find("Pill")!.GetComponent<Engine.Ui.RoundedBox>()!.color;
+            Assert.True(rim.sceneObject.activeInHierarchy);
+            Assert.True(ColorContrast.Ratio(rim.color, pill) >= 3, $"rim {rim.color} on the pill {pill}");
         }
     }
 

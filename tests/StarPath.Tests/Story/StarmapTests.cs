@@ -230,15 +230,6 @@ public class StarmapTests
         Assert.Empty(map.spawnedPanels);
     }
 
-    /// <summary>The contrast ratio of two colours (relative luminances of the sRGB values).</summary>
-    static double Contrast(Engine.Rendering.Color a, Engine.Rendering.Color b)
-    {
-        static double Lin(float c) => c <= 0.04045 ? c / 12.92 : Math.Pow((c + 0.055) / 1.055, 2.4);
-        static double L(Engine.Rendering.Color c) => 0.2126 * Lin(c.r) + 0.7152 * Lin(c.g) + 0.0722 * Lin(c.b);
-        double la = L(a), lb = L(b);
-        return (Math.Max(la, lb) + 0.05) / (Math.Min(la, lb) + 0.05);
-    }
-
     // (the youngest band's map shows no planet panels)
     [Theory]
     [InlineData(AgeRange.Under11)]
@@ -254,8 +245,8 @@ public class StarmapTests
         var map = f.Open();
         var sw = Assert.Single(map.spawnedPanels).showStoryToggle!.GetComponent<SwitchToggle>()!;
         // white on the gold of the older bands read at 1.5:1
-        Assert.True(Contrast(sw.textColor, sw.onColor) >= 2.5, $"{band}: {Contrast(sw.textColor, sw.onColor):0.0}:1 on");
-        Assert.True(Contrast(sw.textColor, sw.offColor) >= 2.5, $"{band}: {Contrast(sw.textColor, sw.offColor):0.0}:1 off");
+        Assert.True(ColorContrast.Ratio(sw.textColor, sw.onColor) >= 2.5, $"{band}: {ColorContrast.Ratio(sw.textColor, sw.onColor):0.0}:1 on");
+        Assert.True(ColorContrast.Ratio(sw.textColor, sw.offColor) >= 2.5, $"{band}: {ColorContrast.Ratio(sw.textColor, sw.offColor):0.0}:1 off");
     }
 
     [Fact]
