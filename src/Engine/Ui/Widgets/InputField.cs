@@ -531,7 +531,16 @@ public partial class InputField : Selectable, IPointerClickHandler, IBeginDragHa
         if (newText == value) return;
         // text from code starts a new history
         ForgetUndo();
+        // a field that holds the focus with all of its text selected (as focusing selects it) keeps all
+        // of the new text selected: a form that fills a focused field in (a known address, say) leaves
+        // the caret where typing replaces the text, not at its start
+        bool allSelected = editing && Math.Min(anchor, focus) == 0 && Math.Max(anchor, focus) == value.Length;
         value = newText;
+        if (allSelected)
+        {
+            anchor = 0;
+            focus = value.Length;
+        }
         anchor = ClampIndex(anchor);
         focus = ClampIndex(focus);
         CaretMoved();

@@ -147,6 +147,24 @@ public class InputFieldTests
     }
 
     [Fact]
+    public void Text_set_in_a_focused_field_whose_text_is_all_selected_stays_selected_and_typing_replaces_it()
+    {
+        // focused by the keyboard, empty: a form then fills in a known value
+        using var r = new Rig();
+        r.w.t.world.ui.SetFocus(r.field);
+        r.w.t.Step();
+        r.field.text = "ana@clinic.example";
+        r.w.t.Type("bob@");
+        Assert.Equal("bob@", r.field.text);
+
+        // with a caret inside the text, a change from code leaves the caret where it was
+        r.Key("Left");
+        r.field.text = "bob@x";
+        r.w.t.Type("y");
+        Assert.Equal("boby@x", r.field.text);
+    }
+
+    [Fact]
     public void Copy_cut_and_paste_go_through_the_backend_clipboard()
     {
         using var r = new Rig(initial: "hello world", setup: f => f.onFocusSelectAll = false);
