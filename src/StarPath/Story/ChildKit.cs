@@ -10,6 +10,35 @@ using StarPath.Ui;
 namespace StarPath.Story;
 
 /// <summary>
+/// The label of a button with an icon at its left: centred on the whole button when it fits there
+/// clear of the icon, as the labels of the buttons beside it are; otherwise centred in the room right
+/// of the icon. Follows the text (a translation comes after the button is built).
+/// </summary>
+public class IconButtonLabel : Component
+{
+    /// <summary>Width the icon takes from the button's left edge, with its margin.</summary>
+    public float iconRoom;
+    const float Gap = 12;
+    Text? label;
+    string? laidOut;
+    float laidOutWidth = -1;
+
+    protected override void Awake() => label = GetComponent<Text>();
+
+    protected override void LateUpdate()
+    {
+        if (label == null || sceneObject.parent?.rectTransformOrNull is not { } button) return;
+        float width = button.rect.width;
+        if (label.text == laidOut && width == laidOutWidth) return;
+        laidOut = label.text;
+        laidOutWidth = width;
+        float side = iconRoom + Gap;
+        bool fitsCentred = label.preferredWidth <= width - 2 * side;
+        rectTransform.Stretch(side, 6, fitsCentred ? side : Gap, 6);
+    }
+}
+
+/// <summary>
 /// Gives a touched control its small visual answer: its scale rises to <see cref="Theme.Child.PressScale"/>
 /// and settles back, and a click sound plays at the scene root (so that a press closing the control's
 /// screen keeps its sound).
@@ -138,7 +167,8 @@ public static class ChildKit
             img.Get<Image>().preserveAspect = true;
             left = s + 18;
         }
-        b.Label("Label", labelKey, fontSize, TextAlignment.MiddleCenter, ink ?? Theme.Child.inkLight, translated: true).Stretch(left + 12, 6, 12, 6);
+        var label = b.Label("Label", labelKey, fontSize, TextAlignment.MiddleCenter, ink ?? Theme.Child.inkLight, translated: true).Stretch(left + 12, 6, 12, 6);
+        if (icon != null) label.obj.AddComponent<IconButtonLabel>().iconRoom = left;
         b.obj.AddComponent<TouchAnswer>();
         if (onClick != null) button.onClick.AddListener(onClick);
         return b;

@@ -4,6 +4,7 @@ using Engine.Headless;
 using Engine.Ui;
 using Engine.Ui.Widgets;
 using StarPath.Story;
+using StarPath.Ui;
 using StarPath.Tests.Ui;
 
 namespace StarPath.Tests.Story;
@@ -43,6 +44,29 @@ public class StoryControlsTests
 
     static string Shown(StoryUIScreen bar) =>
         string.Join(",", bar.buttons.Where(b => b.button!.sceneObject.activeSelf).Select(b => b.button!.sceneObject.name));
+
+    [Theory]
+    [InlineData("Super !", true)]
+    [InlineData("Une étiquette bien trop longue pour le milieu", false)]
+    public void An_icon_button_s_label_is_centred_on_the_button_when_it_fits_beside_the_icon(string label, bool centred)
+    {
+        using var t = new TestWorld(RepositoryFiles.Assets);
+        var layer = new UiBuilder(t.world).Layer("Screens");
+        SceneObject button = null!;
+        t.world.Build(() => button = layer.KidButton("Close", "ui.rewards.close", Theme.Child.coral, 300, icon: "Ui/Icon_Star").Anchor(0, 0).Pos(300, 200).obj);
+        var text = button.Find("Label")!.GetComponent<Text>()!;
+        text.text = label;
+        t.Step(2);
+        float labelCentre = TestWorld.ScreenCenterOf(text.sceneObject).X, buttonCentre = TestWorld.ScreenCenterOf(button).X;
+        if (centred) Assert.True(MathF.Abs(labelCentre - buttonCentre) < 0.5f, $"label at {labelCentre}, button at {buttonCentre}");
+        else
+        {
+            // it keeps the room right of the icon
+            var icon = button.Find("Icon")!.rectTransform;
+            Assert.True(text.rectTransform.offsetMin.X >= icon.anchoredPosition.X + icon.rect.width, "the label runs under the icon");
+            Assert.True(labelCentre > buttonCentre);
+        }
+    }
 
     [Fact]
     public void Show_buttons_shows_exactly_the_listed_types_and_visibility_changes_one_type_only()
