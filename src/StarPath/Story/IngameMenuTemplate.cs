@@ -95,13 +95,16 @@ public static class IngameMenuTemplate
     public static readonly Template StepTemplate = new("Step", o =>
     {
         o.AddComponent<RectTransform>().sizeDelta = new Vector2(StepSize, StepSize);
-        var background = o.AddComponent<Image>();
-        background.sprite = o.world.Resources().LoadSprite("Starmap/Disc");
-        background.raycastTarget = false;
         o.AddComponent<OpacityGroup>();
+        var b = new UiBuilder(o);
+        // the disc is a child, so that the selection marker, put first among the step's children, turns
+        // behind it: only its points show, and the disc keeps its colour and number (a finished step's
+        // mint disc and dark number vanished under a marker drawn over them)
+        var background = b.Image("Disc", o.world.Resources().LoadSprite("Starmap/Disc")).Stretch().Get<Image>();
+        background.raycastTarget = false;
         var step = o.AddComponent<ProgressionStep>();
         step.background = background;
-        step.text = new UiBuilder(o).Label("Number", "", 16, TextAlignment.MiddleCenter, Theme.Child.inkLight).Stretch().Get<Text>();
+        step.text = b.Label("Number", "", 16, TextAlignment.MiddleCenter, Theme.Child.inkLight).Stretch().Get<Text>();
     });
 
     public const float GaugeWidth = 440;
@@ -122,7 +125,7 @@ public static class IngameMenuTemplate
         var bar = g.Image("Bar", color: Theme.Child.gold).Anchors(new(0, 0.42f), new(0, 0.58f)).Pivot(0, 0.5f);
         bar.Get<Image>().raycastTarget = false;
         var steps = g.Child("Steps").Stretch();
-        // a star turning around the selected step, its points out of the step's disc (the marker's local
+        // a star turning behind the selected step's disc, its points out of it (the marker's local
         // position is its place relative to the step it is put on)
         var marker = g.Image("Marker", root.world.Resources().LoadSprite("Ui/Marker_Star")).Anchor(0.5f, 0.5f).Pos(0, 0).Size(StepSize * 1.7f, StepSize * 1.7f).Active(false);
         marker.Get<Image>().raycastTarget = false;

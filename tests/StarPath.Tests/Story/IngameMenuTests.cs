@@ -217,6 +217,13 @@ public class IngameMenuTests
             var pill = gauge.sceneObject.Find("Pill")!.GetComponent<Engine.Ui.RoundedBox>()!.color;
             Assert.True(rim.sceneObject.activeInHierarchy);
             Assert.True(ColorContrast.Ratio(rim.color, pill) >= 3, $"rim {rim.color} on the pill {pill}");
+            // it turns behind the step: its disc (step 1 is finished, a mint disc with a dark number)
+            // and number are drawn after it
+            var commands = f.test.drawList.commands;
+            int First(SceneObject o) => commands.FindIndex(c => ReferenceEquals(c.source, o));
+            var stepObject = gauge.points[selected].sceneObject;
+            int markerAt = First(gauge.selectionMarker), discAt = First(stepObject.Find("Disc")!), numberAt = First(stepObject.Find("Number")!);
+            Assert.True(markerAt >= 0 && markerAt < discAt && discAt < numberAt, $"marker {markerAt}, disc {discAt}, number {numberAt}");
         }
     }
 

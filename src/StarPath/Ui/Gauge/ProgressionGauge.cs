@@ -140,7 +140,7 @@ public class ProgressionGauge : Component
         if (markerImage != null && currentColorScheme < colorSchemes.Length)
             markerImage.color = colorSchemes[currentColorScheme].defaultBgColor;
         selectionMarker.SetParent(points[k].sceneObject);
-        // under the step's number: a marker around the step leaves the number readable
+        // first among the step's children: drawn before its disc and number, which stay readable
         selectionMarker.SetAsFirstSibling();
         if (selectionMarker.rectTransformOrNull is { } marker) marker.localPosition = selectionMarkerOffset;
         selectionMarker.SetActive(true);
