@@ -197,10 +197,7 @@ public static class ChildKit
     public static void PopupLayer(SceneObject root)
     {
         root.AddComponent<InterfaceLayer>();
-        var scaler = root.AddComponent<CustomCanvasScaler>();
-        scaler.uiScaleMode = CustomCanvasScaler.ScaleMode.ScaleWithScreenSize;
-        scaler.referenceResolution = new System.Numerics.Vector2(Theme.ReferenceWidth, Theme.ReferenceHeight);
-        scaler.matchWidthOrHeight = 0.5f;
+        CustomCanvasScaler.AddReferenceScaler(root);
     }
 
     public static UiBuilder Scrim(this UiBuilder parent) => parent.Panel("Scrim", Color.black.WithAlpha(Theme.ScrimAlpha));

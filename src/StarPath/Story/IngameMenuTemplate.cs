@@ -36,10 +36,7 @@ public static class IngameMenuTemplate
             // screen stack, over the screens and below the first popup
             var layer = new UiBuilder(world).Layer("IngameMenu");
             layerObj = layer.obj;
-            var scaler = layer.obj.AddComponent<CustomCanvasScaler>();
-            scaler.uiScaleMode = CustomCanvasScaler.ScaleMode.ScaleWithScreenSize;
-            scaler.referenceResolution = new Vector2(Theme.ReferenceWidth, Theme.ReferenceHeight);
-            scaler.matchWidthOrHeight = 0.5f;
+            CustomCanvasScaler.AddReferenceScaler(layer.obj);
             var menu = layer.obj.AddComponent<IngameMenuController>();
             menu.screenContainer = container;
 

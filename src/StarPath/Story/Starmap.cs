@@ -754,16 +754,24 @@ public class ScrollingBackground : Component
     public RectTransform? ownRect;
     public RectTransform? parentRect;
 
+    /// <summary>The picture's size as built, at the design's height.</summary>
+    Vector2 builtSize;
+
     protected override void Start()
     {
         scrollView ??= GetComponentInParent<ScrollView>(includeInactive: true);
         ownRect = rectTransform;
         parentRect = sceneObject.parent?.rectTransformOrNull;
+        builtSize = ownRect.sizeDelta;
     }
 
     protected override void LateUpdate()
     {
         if (scrollView == null || ownRect == null || parentRect == null) return;
+        // a view taller than the design (a 4:3 screen) is covered too, the picture keeping its proportions:
+        // it left dark bands above and below the sky
+        float k = builtSize.Y > 0 ? MathF.Max(1, parentRect.rect.height / builtSize.Y) : 1;
+        if (ownRect.sizeDelta != builtSize * k) ownRect.sizeDelta = builtSize * k;
         float P = parentRect.rect.width, W = ownRect.rect.width;
         float h = Math.Clamp(scrollView.horizontalNormalizedPosition, 0, 1);
         ownRect.anchorMin = ownRect.anchorMax = new Vector2(0, 0.5f);

@@ -1,3 +1,4 @@
+using Engine;
 using Engine.Ui;
 using Engine.Ui.Widgets;
 using StarPath.App;
@@ -30,6 +31,37 @@ public class PatientFileTests : TherapistScreenTest
     SessionData? Selected => list.selectedTabDataHolder!.GetSessionData();
 
     string RowDate(int i) => list.elements[i]!.sceneObject.Find("Row/Date")!.GetComponent<Text>()!.text;
+
+    static (System.Numerics.Vector2 min, System.Numerics.Vector2 max) OnScreen(SceneObject o)
+    {
+        Span<System.Numerics.Vector2> c = stackalloc System.Numerics.Vector2[4];
+        o.rectTransform.GetWorldCorners(c);
+        var (min, max) = (c[0], c[0]);
+        foreach (var p in c) (min, max) = (System.Numerics.Vector2.Min(min, p), System.Numerics.Vector2.Max(max, p));
+        return (min, max);
+    }
+
+    // a 4:3 tablet, the design's 16:10, a 16:9 screen
+    [Theory]
+    [InlineData(1024, 768)]
+    [InlineData(1280, 800)]
+    [InlineData(1600, 900)]
+    public void The_file_fits_the_window_and_its_header_controls_stay_apart(int width, int height)
+    {
+        OpenFile(Patient(Dated(5)));
+        tw.backend.screenSize = new System.Numerics.Vector2(width, height);
+        tw.Step(2);
+        // at 1024 x 768 the items' card ran 70 pixels past the right edge
+        foreach (var card in new[] { "Sessions", "Detail", "Items" })
+        {
+            var (min, max) = OnScreen(Find(card));
+            Assert.True(min.X >= 0 && min.Y >= 0 && max.X <= width + 0.5f && max.Y <= height + 0.5f, $"{card}: {min}..{max} in {width} x {height}");
+        }
+        // and the view chips ran into the report button
+        var header = new[] { "Views", "Report", "Manual", "Back" }.Select(n => (n, box: OnScreen(Find(n)))).OrderBy(h => h.box.min.X).ToArray();
+        for (int i = 1; i < header.Length; i++)
+            Assert.True(header[i].box.min.X >= header[i - 1].box.max.X, $"{header[i - 1].n} reaches {header[i - 1].box.max.X}, {header[i].n} starts at {header[i].box.min.X}");
+    }
 
     [Fact]
     public void The_file_lists_the_sessions_newest_first_and_selects_the_most_recent_on_the_first_frame()

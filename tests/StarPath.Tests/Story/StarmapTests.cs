@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Text.Json.Nodes;
 using Engine;
 using Engine.Headless;
@@ -228,6 +229,38 @@ public class StarmapTests
         Assert.True(map.outroButton!.activeSelf);
         Assert.False(map.goButton!.activeSelf);
         Assert.Empty(map.spawnedPanels);
+    }
+
+    // the design's height, and a taller view (a 4:3 screen gives the layer 960 units)
+    [Theory]
+    [InlineData(1280, 800)]
+    [InlineData(1280, 960)]
+    public void The_sky_covers_the_map_s_height_and_slides_from_end_to_end(int width, int height)
+    {
+        using var f = new StarmapFixture();
+        f.test.backend.screenSize = new Vector2(width, height);
+        // the story choice: the map shows (no introduction on top of it)
+        f.NewSession(AgeRange.Under11, 2, ItemsOf(0, 1)).introFinished = true;
+        var map = f.Open();
+        var view = map.scrollView!.rectTransform;
+        var sky = view.sceneObject.Find("Sky")!.rectTransform;
+        (float left, float right, float bottom, float top) Box(RectTransform r)
+        {
+            Span<Vector2> c = stackalloc Vector2[4];
+            r.GetWorldCorners(c);
+            return (c[0].X, c[2].X, c[0].Y, c[2].Y);
+        }
+        // wherever the map is scrolled to, the sky's offset follows the scroll, within the view's ends
+        foreach (float target in new[] { 0f, 1f })
+        {
+            map.scrollView.horizontalNormalizedPosition = target;
+            f.test.Step();
+            float h = Math.Clamp(map.scrollView.horizontalNormalizedPosition, 0, 1);
+            var (v, k) = (Box(view), Box(sky));
+            // there were dark bands above and below the sky
+            Assert.True(k.bottom <= v.bottom + 0.5f && k.top >= v.top - 0.5f, $"sky {k.bottom}..{k.top}, view {v.bottom}..{v.top}");
+            Assert.Equal(((v.right - v.left) - (k.right - k.left)) * h, k.left - v.left, 1);
+        }
     }
 
     // (the youngest band's map shows no planet panels)

@@ -26,14 +26,17 @@ public class CustomCanvasScaler : Component
 
     /// <summary>
     /// The application's scaling on <paramref name="layer"/>: scaled with the screen size from the reference
-    /// resolution of the design (1280 × 800), matching width and height half and half.
+    /// resolution of the design (1280 × 800), expanding: the whole design fits on any screen, and a
+    /// screen of other proportions gives room to spare on one side. (Half width and half height, the
+    /// layer was narrower than the design on a 4:3 tablet, 1169 units at 1024 × 768, and the screens'
+    /// right edges were cut off.)
     /// </summary>
     public static CustomCanvasScaler AddReferenceScaler(SceneObject layer)
     {
         var scaler = layer.AddComponent<CustomCanvasScaler>();
         scaler.uiScaleMode = ScaleMode.ScaleWithScreenSize;
         scaler.referenceResolution = new Vector2(Theme.ReferenceWidth, Theme.ReferenceHeight);
-        scaler.matchWidthOrHeight = 0.5f;
+        scaler.screenMatchMode = ScreenMatchMode.Expand;
         return scaler;
     }
 
