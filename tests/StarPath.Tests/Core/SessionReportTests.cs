@@ -18,6 +18,8 @@ public class SessionReportTests : IDisposable
     {
         ["E_18"] = "Cercle", ["E_19"] = "Dessin libre", ["E_22"] = "Grille", ["E_03"] = "Saut",
         ["ui.report.title"] = "Rapport de séance", ["ui.report.metric.turns"] = "Tours tracés",
+        ["ui.listpop.title2"] = "Échelle à 32 items", ["ui.session.rating2"] = "Fatigue", ["ui.review.rating2.short.1"] = "Légère",
+        ["ui.session.rating3"] = "Coopération", ["ui.review.rating3.short.3"] = "Très bonne",
     };
 
     static string? Translate(string key) => words.TryGetValue(key, out var v) ? v : key;
@@ -82,6 +84,10 @@ public class SessionReportTests : IDisposable
             text = string.Join("\n", Enumerable.Range(0, reader.GetPageCount()).Select(i => { using var p = reader.GetPageReader(i); return p.GetText(); }));
         foreach (var expected in new[] { "Rapport de séance", "AB12CD34", "09/12/2026", "Cercle", "Dessin libre", "Grille", "Saut", "hésite, puis réussit", "Tours tracés", "=calme, attentif" })
             Assert.Contains(expected, text);
+        // the form and the ratings in the patient file's words, a rating with its number
+        foreach (var expected in new[] { "Échelle à 32 items", "Fatigue : Légère (1)", "Coopération : Très bonne (3)" })
+            Assert.Contains(expected, text);
+        Assert.DoesNotContain("ZEP32", text);
 
         // the CSV: one line per item, one per measure, numbers as in the record
         var lines = File.ReadAllLines(paths.csv);

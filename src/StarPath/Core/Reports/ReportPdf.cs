@@ -74,10 +74,23 @@ public static class ReportPdf
         w.Text(T("ui.report.title"), title, ink);
         w.Gap(4);
         w.Text($"{T("ui.report.patient")} {report.patientCode}    {T("ui.report.date")} {report.day:00}/{report.month:00}/{report.year:0000}", body, ink);
-        w.Text($"{T("ui.session.scale")} : {report.quotationType}    {T("ui.session.age")} : {T("ui.age." + (int)report.ageRange)}", body, ink);
+        // the form and the ratings in words, as the patient file names them (the numbers alone, "ZEP32" or
+        // "Fatigue : 1", meant nothing to a reader); a rating keeps its number, which the export sends
+        string form = T(report.quotationType == QuotationType.ZEP32 ? "ui.listpop.title2" : "ui.listpop.title");
+        w.Text($"{T("ui.session.scale")} : {form}    {T("ui.session.age")} : {T("ui.age." + (int)report.ageRange)}", body, ink);
         string OnOff(bool b) => T(b ? "ui.common.yes" : "ui.common.no");
         w.Text($"{T("ui.session.story")} : {OnOff(report.storyEnabled)}    {T("ui.session.text")} : {OnOff(report.textEnabled)}    {T("ui.session.audio")} : {OnOff(report.audioEnabled)}", body, ink);
-        w.Text($"{T("ui.session.rating1")} : {report.rating1}    {T("ui.session.rating2")} : {report.rating2}    {T("ui.session.rating3")} : {report.rating3}    {T("ui.report.total")} : {report.totalScore}", bodyBold, ink);
+        string Rating(int n, int value)
+        {
+            // the four options of the patient file; any other value is shown as it is stored
+            if (value is < 0 or > 3) return value.ToString(inv);
+            string key = $"ui.review.rating{n}.short.{value.ToString(inv)}";
+            string? words = translate(key);
+            return words == null || words == key ? value.ToString(inv) : $"{words} ({value.ToString(inv)})";
+        }
+        // the ratings in words make a long line: the total score has one of its own
+        w.Text($"{T("ui.session.rating1")} : {Rating(1, report.rating1)}    {T("ui.session.rating2")} : {Rating(2, report.rating2)}    {T("ui.session.rating3")} : {Rating(3, report.rating3)}", bodyBold, ink);
+        w.Text($"{T("ui.report.total")} : {report.totalScore}", bodyBold, ink);
         if (report.comment.Length > 0) w.Wrapped(T("ui.report.comment") + " : " + report.comment, body, muted);
         w.Gap(10);
 
