@@ -325,5 +325,20 @@ public class PatientFileTests : TherapistScreenTest
         Assert.Equal("home,patientfile,report", Stack);
         Assert.True(File.Exists(button.lastReport!.Value.pdf));
         Assert.Equal(WordingService.Translate("ui.report.title"), Find("Title").GetComponentInChildren<Text>()!.text);
+
+        // the keyboard moves through the document: a screen, its end, its start, a few lines
+        var viewer = Find("Document").GetComponent<Engine.Pdf.PdfViewer>()!;
+        Assert.True(WaitReal(tw, () => viewer.pageCount == 2), "the report did not load");
+        Assert.Equal(0, viewer.scrollPosition.Y);
+        tw.PressKey(Engine.Input.Key.PageDown);
+        float screen = viewer.scrollPosition.Y;
+        Assert.InRange(screen, viewer.rectTransform.rect.height * 0.8f, viewer.rectTransform.rect.height);
+        tw.PressKey(Engine.Input.Key.End);
+        Assert.Equal(1, viewer.currentPage);
+        Assert.Equal(viewer.contentSize.Y - viewer.rectTransform.rect.height, viewer.scrollPosition.Y, 1);
+        tw.PressKey(Engine.Input.Key.Home);
+        Assert.Equal(0, viewer.scrollPosition.Y);
+        tw.PressKey(Engine.Input.Key.Down);
+        Assert.Equal(DocumentKeys.LineStep, viewer.scrollPosition.Y, 1);
     }
 }

@@ -1,5 +1,7 @@
 using System.Globalization;
+using System.Numerics;
 using Engine;
+using Engine.Input;
 using Engine.Pdf;
 using Engine.Ui;
 using Engine.Ui.Widgets;
@@ -99,9 +101,35 @@ public static class ManualViewerScreenTemplate
         // the loading and failure message on the dark page area
         pdf.messageColor = T.inkOnDark;
         page.obj.AddComponent<PdfViewerWording>();
+        page.obj.AddComponent<DocumentKeys>().viewer = pdf;
         var keys = root.GetComponent<KitKeys>()!;
         keys.Order(back.Get<Button>());
         keys.onEscape = transition.PopScreen;
+    }
+}
+
+/// <summary>
+/// The keyboard on a document: the arrows move it by a few lines, Page Down and Page Up by a screen,
+/// Home and End to its start and its end (only the pointer moved it).
+/// </summary>
+public class DocumentKeys : Component
+{
+    public PdfViewer? viewer;
+    public const float LineStep = 60;
+    /// <summary>A page key moves by this share of the view's height, so that a line of the last view stays in sight.</summary>
+    public const float PageShare = 0.9f;
+
+    protected override void Update()
+    {
+        if (viewer == null || viewer.pageCount == 0) return;
+        var input = world.input;
+        float screen = viewer.rectTransform.rect.height * PageShare;
+        if (input.GetKeyDown(Key.Down)) viewer.ScrollBy(new Vector2(0, LineStep));
+        else if (input.GetKeyDown(Key.Up)) viewer.ScrollBy(new Vector2(0, -LineStep));
+        else if (input.GetKeyDown(Key.PageDown)) viewer.ScrollBy(new Vector2(0, screen));
+        else if (input.GetKeyDown(Key.PageUp)) viewer.ScrollBy(new Vector2(0, -screen));
+        else if (input.GetKeyDown(Key.Home)) viewer.GoToPage(0);
+        else if (input.GetKeyDown(Key.End)) viewer.ScrollBy(new Vector2(0, viewer.contentSize.Y));
     }
 }
 
