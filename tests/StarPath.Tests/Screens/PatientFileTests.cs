@@ -32,14 +32,7 @@ public class PatientFileTests : TherapistScreenTest
 
     string RowDate(int i) => list.elements[i]!.sceneObject.Find("Row/Date")!.GetComponent<Text>()!.text;
 
-    static (System.Numerics.Vector2 min, System.Numerics.Vector2 max) OnScreen(SceneObject o)
-    {
-        Span<System.Numerics.Vector2> c = stackalloc System.Numerics.Vector2[4];
-        o.rectTransform.GetWorldCorners(c);
-        var (min, max) = (c[0], c[0]);
-        foreach (var p in c) (min, max) = (System.Numerics.Vector2.Min(min, p), System.Numerics.Vector2.Max(max, p));
-        return (min, max);
-    }
+    static Engine.Rendering.Rect OnScreen(SceneObject o) => StarPath.Tests.Story.StoryTestUtil.ScreenRect(o.rectTransform);
 
     // a 4:3 tablet, the design's 16:10, a 16:9 screen
     [Theory]
@@ -54,7 +47,8 @@ public class PatientFileTests : TherapistScreenTest
         // at 1024 x 768 the items' card ran 70 pixels past the right edge
         foreach (var card in new[] { "Sessions", "Detail", "Items" })
         {
-            var (min, max) = OnScreen(Find(card));
+            var box = OnScreen(Find(card));
+            var (min, max) = (box.min, box.max);
             Assert.True(min.X >= 0 && min.Y >= 0 && max.X <= width + 0.5f && max.Y <= height + 0.5f, $"{card}: {min}..{max} in {width} x {height}");
         }
         // and the view chips ran into the report button

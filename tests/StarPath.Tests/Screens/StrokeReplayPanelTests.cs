@@ -260,15 +260,8 @@ public class StrokeReplayPanelTests
 
     static (Vector2 min, Vector2 max) ScreenBounds(SceneObject o)
     {
-        Span<Vector2> c = stackalloc Vector2[4];
-        o.rectTransform.GetWorldCorners(c);
-        Vector2 min = c[0], max = c[0];
-        foreach (var p in c)
-        {
-            min = Vector2.Min(min, p);
-            max = Vector2.Max(max, p);
-        }
-        return (min, max);
+        var r = StarPath.Tests.Story.StoryTestUtil.ScreenRect(o.rectTransform);
+        return (r.min, r.max);
     }
 
     [Theory]

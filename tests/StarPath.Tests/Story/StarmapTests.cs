@@ -246,9 +246,8 @@ public class StarmapTests
         var sky = view.sceneObject.Find("Sky")!.rectTransform;
         (float left, float right, float bottom, float top) Box(RectTransform r)
         {
-            Span<Vector2> c = stackalloc Vector2[4];
-            r.GetWorldCorners(c);
-            return (c[0].X, c[2].X, c[0].Y, c[2].Y);
+            var b = StoryTestUtil.ScreenRect(r);
+            return (b.x, b.xMax, b.y, b.yMax);
         }
         // wherever the map is scrolled to, the sky's offset follows the scroll, within the view's ends
         foreach (float target in new[] { 0f, 1f })

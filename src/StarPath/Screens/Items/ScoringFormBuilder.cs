@@ -51,19 +51,7 @@ public static class ScoringFormBuilder
         button.targetGraphic = body.Get<RoundedBox>();
         button.transition = SelectableTransition.None;
         // the keyboard's focus: the kit's ring, outside the selected button's shadow
-        const float gap = Theme.Therapist.FocusRing + 5;
-        var ring = root.Child("FocusRing").Stretch(-gap, -gap, -gap, -gap).Add<RoundedBox>(r =>
-        {
-            r.color = new Color(0, 0, 0, 0);
-            r.borderWidth = Theme.Therapist.FocusRing;
-            r.borderColor = Theme.Therapist.accent;
-            r.cornerRadius = Theme.Therapist.Corner + gap;
-            r.raycastTarget = false;
-        });
-        ring.obj.SetActive(false);
-        var focus = root.obj.AddComponent<KitFocusRing>();
-        focus.selectable = button;
-        focus.ring = ring.obj;
+        TherapistKit.AddFocusRing(root, button, Theme.Therapist.Corner, Theme.Therapist.FocusRing + 5);
         var q = root.obj.AddComponent<QuotationButton>();
         q.level = level;
         q.backgroundImage = body.Get<RoundedBox>();

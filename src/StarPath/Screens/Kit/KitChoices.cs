@@ -40,7 +40,7 @@ public static class KitChoices
         toggle.graphic = onBox;
         toggle.transition = SelectableTransition.None;
         toggle.group = group;
-        TherapistKitFinish.Finish(b, toggle, T.SmallCorner);
+        TherapistKit.Finish(b, toggle, T.SmallCorner);
         return b;
     }
 
@@ -68,7 +68,7 @@ public static class KitChoices
         toggle.graphic = mark;
         toggle.transition = SelectableTransition.None;
         toggle.SetIsOnWithoutNotify(isOn);
-        TherapistKitFinish.Finish(b, toggle, 4);
+        TherapistKit.Finish(b, toggle, 4);
         return b;
     }
 
@@ -184,29 +184,5 @@ public class SwitchBodyColor : Component
         var c = sw.onColor;
         var mixed = new Color(a.r + (c.r - a.r) * p, a.g + (c.g - a.g) * p, a.b + (c.b - a.b) * p, 1);
         body.color = sw.interactable ? mixed : mixed.WithAlpha(Theme.DisabledAlpha);
-    }
-}
-
-/// <summary>The kit's focus ring and disabled fade for controls built outside the kit's own file.</summary>
-static class TherapistKitFinish
-{
-    public static void Finish(UiBuilder control, Selectable selectable, float corner)
-    {
-        float gap = T.FocusRing + 1;
-        var ring = control.Child("FocusRing").Stretch(-gap, -gap, -gap, -gap);
-        var rb = ring.obj.AddComponent<RoundedBox>();
-        rb.color = new Color(0, 0, 0, 0);
-        rb.borderWidth = T.FocusRing;
-        rb.borderColor = T.accent;
-        rb.cornerRadius = corner + gap;
-        rb.raycastTarget = false;
-        ring.obj.SetActive(false);
-        var r = control.obj.AddComponent<KitFocusRing>();
-        r.selectable = selectable;
-        r.ring = ring.obj;
-        var group = control.obj.AddComponent<OpacityGroup>();
-        var f = control.obj.AddComponent<KitDisabledFade>();
-        f.selectable = selectable;
-        f.group = group;
     }
 }

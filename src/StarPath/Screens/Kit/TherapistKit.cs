@@ -167,10 +167,12 @@ public static class TherapistKit
         fadeDuration = 0.08f,
     };
 
-    /// <summary>Adds the focus ring and the disabled fade to a control (a veil over it when its box is opaque).</summary>
-    static void Finish(UiBuilder control, Selectable selectable, float corner, bool veiled = false)
+    /// <summary>
+    /// The kit's focus ring "FocusRing" around a control, <paramref name="gap"/> units outside it, shown
+    /// while the control has the keyboard's focus.
+    /// </summary>
+    public static void AddFocusRing(UiBuilder control, Selectable selectable, float corner, float gap = T.FocusRing + 1)
     {
-        float gap = T.FocusRing + 1;
         var ring = control.Child("FocusRing").Stretch(-gap, -gap, -gap, -gap);
         var rb = ring.obj.AddComponent<RoundedBox>();
         rb.color = new Color(0, 0, 0, 0);
@@ -180,6 +182,12 @@ public static class TherapistKit
         rb.raycastTarget = false;
         ring.obj.SetActive(false);
         control.obj.AddComponent<KitFocusRing>(r => { r.selectable = selectable; r.ring = ring.obj; });
+    }
+
+    /// <summary>Adds the focus ring and the disabled fade to a control (a veil over it when its box is opaque).</summary>
+    internal static void Finish(UiBuilder control, Selectable selectable, float corner, bool veiled = false)
+    {
+        AddFocusRing(control, selectable, corner);
         SceneObject? veil = null;
         if (veiled)
         {
