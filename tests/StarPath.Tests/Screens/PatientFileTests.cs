@@ -1,4 +1,5 @@
 using Engine;
+using Engine.Input;
 using Engine.Ui;
 using Engine.Ui.Widgets;
 using StarPath.App;
@@ -280,6 +281,49 @@ public class PatientFileTests : TherapistScreenTest
         OpenFile(Patient(s));
         Assert.False(Entry(1).quotationButton!.text!.enabled);
         Assert.Equal(LevelColor(2), Entry(1).quotationButton!.backgroundImage!.color);
+    }
+
+    [Fact]
+    public void The_keyboard_reaches_the_report_the_sessions_and_the_items_and_opens_an_item()
+    {
+        var patient = Patient(Dated(5), Dated(4), Dated(3));
+        OpenFile(patient);
+        Button Row(int i) => list.elements[i]!.sceneObject.Find("Row")!.GetComponent<Button>()!;
+        var focus = () => tw.world.ui.focused;
+
+        // the views, the report, then the sessions
+        tw.PressKey(Key.Tab);
+        Assert.Same(Find("Views/Session").GetComponent<Toggle>(), focus());
+        tw.PressKey(Key.Tab);
+        tw.PressKey(Key.Tab);
+        Assert.Same(In<SessionReportButton>().GetComponent<Button>(), focus());
+        tw.PressKey(Key.Tab);
+        Assert.Same(Row(0), focus());
+        Assert.True(Row(0).sceneObject.Find("FocusRing")!.activeSelf);
+        tw.PressKey(Key.Down);
+        tw.PressKey(Key.Down);
+        Assert.Same(Row(2), focus());
+        tw.PressKey(Key.Enter);
+        tw.Step();
+        Assert.Same(patient.sessions![2], Selected);
+        tw.PressKey(Key.Tab); // out of the list: the first rating
+        Assert.Same(Find("Detail/Group0/Level0").GetComponent<Toggle>(), focus());
+
+        // after the export button, the items; the last one comes into the view and Enter opens it
+        tw.world.ui.SetFocus(Find("Detail/Export").GetComponent<Button>());
+        tw.Step();
+        tw.PressKey(Key.Tab);
+        var items = In<ItemList>().spawnedItems.Select(o => o.GetComponent<Button>()!).ToArray();
+        Assert.Same(items[0], focus());
+        for (int i = 1; i < items.Length; i++) tw.PressKey(Key.Down);
+        Assert.Same(items[^1], focus());
+        tw.Step();
+        var view = Find("Items/Rows").rectTransform.screenRect;
+        Assert.True(view.Contains(items[^1].rectTransform.screenRect.center), "the last item was not scrolled into the view");
+        tw.PressKey(Key.Enter);
+        tw.Step(3);
+        Assert.Equal("home,patientfile,itemedit", Stack);
+        Assert.Equal(31, In<ItemEditForm>().itemDataHolder!.itemIndex);
     }
 
     [Fact]

@@ -131,6 +131,46 @@ public class PatientScreensTests : TherapistScreensTest, IClassFixture<ContentSe
     }
 
     [Fact]
+    public void The_keyboard_walks_the_local_patients_scrolls_to_them_and_Enter_puts_one_in_the_search()
+    {
+        StartApp();
+        var home = SignIn();
+        var save = DataService.instance!.saveData;
+        for (int i = 1; i <= 30; i++) save.AddPatient("AB", i.ToString("000000", System.Globalization.CultureInfo.InvariantCulture));
+        tw.Step(3);
+        var rows = home.patientList!.panel!.elements.Select(e => e.GetComponent<Button>()!).ToArray();
+        var view = home.patientList.GetComponent<ScrollView>()!;
+        string CodeOf(Button row) => row.sceneObject.FindDeep("Code")!.GetComponent<Text>()!.text;
+        bool InView(Button row) => view.rectTransform.screenRect.Contains(row.rectTransform.screenRect.center);
+
+        // after the session buttons (disabled: nobody found yet) come the rows, then the new patient button
+        Assert.Same(home.searchPanel!.inputField, tw.world.ui.focused);
+        tw.PressKey(Key.Tab);
+        Assert.Same(rows[0], tw.world.ui.focused);
+        Assert.True(rows[0].sceneObject.Find("FocusRing")!.activeSelf);
+        tw.PressKey(Key.Up); // the arrows stay in the list
+        Assert.Same(rows[0], tw.world.ui.focused);
+        for (int i = 1; i < rows.Length; i++) tw.PressKey(Key.Down);
+        Assert.Same(rows[^1], tw.world.ui.focused);
+        tw.PressKey(Key.Down);
+        Assert.Same(rows[^1], tw.world.ui.focused);
+        tw.Step();
+        Assert.True(InView(rows[^1]), "the last row was not scrolled into the view");
+        Assert.False(InView(rows[0]));
+
+        tw.PressKey(Key.Enter);
+        tw.Step(2);
+        Assert.Equal(CodeOf(rows[^1]), home.searchPanel.inputField!.text);
+        tw.PressKey(Key.Tab, shift: true);
+        Assert.Same(rows[^2], tw.world.ui.focused);
+        tw.Step();
+        tw.world.ui.SetFocus(rows[^1]);
+        tw.Step();
+        tw.PressKey(Key.Tab);
+        Assert.Same(home.newPatientButton, tw.world.ui.focused);
+    }
+
+    [Fact]
     public void Creating_a_patient_twice_shows_the_refusal_and_keeps_the_inputs()
     {
         StartApp();

@@ -1,3 +1,4 @@
+using Engine.Input;
 using Engine.Ui.Widgets;
 using StarPath.App.Config;
 using StarPath.Core;
@@ -152,6 +153,19 @@ public class SessionSetupTests : TherapistScreenTest
         // entry states: in the short list on, outside it off
         for (int n = 1; n <= 32; n++)
             Assert.Equal(DemoTables.Zep20Items.Contains(n), panel.elements[n - 1].GetComponentInChildren<Toggle>()!.isOn);
+
+        // the keyboard: after the done button come the check boxes, item by item; Space flips one
+        tw.world.ui.SetFocus(Find("Done").GetComponent<Button>());
+        tw.Step();
+        tw.PressKey(Key.Tab);
+        Assert.Same(panel.elements[0].GetComponentInChildren<Toggle>(), tw.world.ui.focused);
+        tw.PressKey(Key.Down);
+        Assert.Same(panel.elements[1].GetComponentInChildren<Toggle>(), tw.world.ui.focused);
+        bool second = session.items[1].activated;
+        tw.PressKey(Key.Space);
+        Assert.NotEqual(second, session.items[1].activated);
+        tw.PressKey(Key.Space);
+        Assert.Equal(second, session.items[1].activated);
 
         // item 4 is outside the short form: include it; item 1 is in it: exclude it, and every item of its planet
         tw.Tap(panel.elements[3].GetComponentInChildren<Toggle>()!.sceneObject);

@@ -166,6 +166,32 @@ public sealed class ScrollView : Component, IInitializePotentialDragHandler, IBe
         content.anchoredPosition += ViewToContentParent(d);
     }
 
+    /// <summary>
+    /// Moves the content the least that brings <paramref name="target"/> (a part of the content) into the
+    /// viewport, its start first when it is larger than the viewport. The motion under way stops.
+    /// </summary>
+    public void ScrollIntoView(RectTransform target)
+    {
+        if (content == null) return;
+        var r = RectTransform.BoundsOf(target.rect, target.localToWorldMatrix * view.worldToLocalMatrix);
+        var vb = viewBounds;
+        var d = new Vector2(
+            horizontal ? IntoView(r.x, r.xMax, vb.x, vb.xMax) : 0,
+            // y grows upwards: the start of a column is its top
+            vertical ? -IntoView(-r.yMax, -r.y, -vb.yMax, -vb.y) : 0);
+        if (d == Vector2.Zero) return;
+        velocity = Vector2.Zero;
+        content.anchoredPosition += ViewToContentParent(d);
+    }
+
+    // the shift along one axis that brings [min, max] into [viewMin, viewMax], its min first
+    static float IntoView(float min, float max, float viewMin, float viewMax)
+    {
+        if (min < viewMin || max - min > viewMax - viewMin) return viewMin - min;
+        if (max > viewMax) return viewMax - max;
+        return 0;
+    }
+
     // ---- the frame ----
 
     protected internal override void Start()

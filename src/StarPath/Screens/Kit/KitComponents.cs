@@ -193,9 +193,11 @@ public class KitAppear : Component
 
 /// <summary>
 /// The keyboard of a screen or popup, while it is the one the user acts on: Tab and Shift+Tab walk
-/// <see cref="order"/> (top to bottom, round), Enter presses <see cref="primary"/> when no control took
-/// it (a one-line field passes it on), Escape runs <see cref="onEscape"/>. The first control of the order gets the focus when the
-/// screen starts, and the last focused one gets it back when the screen is shown again.
+/// <see cref="order"/> (top to bottom, round) with the shown rows of its lists at their places, the
+/// Up and Down arrows walk a list's rows, Enter presses <see cref="primary"/> when no control took it
+/// (a one-line field passes it on), Escape runs <see cref="onEscape"/>. A control reached by the keys
+/// inside a scrolled view is scrolled into sight. The first control gets the focus when the screen
+/// starts, and the last focused one gets it back when the screen is shown again.
 /// </summary>
 public class KitKeys : Component
 {
@@ -208,15 +210,76 @@ public class KitKeys : Component
     ScreenRoot? root;
     IFocusable? focusAtFrameEnd;
     Selectable? lastOwnFocus;
-    bool wasActive;
+    bool wasActive, stepped;
+    // lists whose rows come and go, each taken into the order after a control of it (first when none)
+    readonly List<(Selectable? after, SceneObject list)> lists = new();
+    readonly List<Selectable> sequence = new();
 
     /// <summary>Sets the Tab order, top to bottom.</summary>
     public KitKeys Order(params Selectable?[] controls)
     {
         order.Clear();
         foreach (var c in controls) if (c != null) order.Add(c);
-        for (int i = 0; i < order.Count; i++) order[i].navigateDown = order[(i + 1) % order.Count];
+        Chain(order);
         return this;
+    }
+
+    /// <summary>
+    /// Takes the shown controls of a list (its rows' buttons and check boxes, in the list's order) into
+    /// the Tab order right after <paramref name="after"/>, or before the first control when it is null.
+    /// The rows are looked up at each step: they may come and go while the screen is shown.
+    /// </summary>
+    public KitKeys Rows(SceneObject list, Selectable? after)
+    {
+        lists.Add((after, list));
+        return this;
+    }
+
+    // Tab first goes to the next control of the chain (the focus system's own step): the chain is the
+    // order as it stands, so that no control in between takes the focus and loses it in the same frame
+    static void Chain(List<Selectable> controls)
+    {
+        for (int i = 0; i < controls.Count; i++) controls[i].navigateDown = controls[(i + 1) % controls.Count];
+    }
+
+    /// <summary>The order with the lists' shown rows at their places.</summary>
+    List<Selectable> Sequence()
+    {
+        if (lists.Count == 0) return order;
+        sequence.Clear();
+        AddRows(null);
+        foreach (var c in order)
+        {
+            sequence.Add(c);
+            AddRows(c);
+        }
+        // a list placed after a control no longer in the order goes last
+        foreach (var (after, list) in lists)
+            if (after != null && !order.Contains(after)) AddControls(list);
+        return sequence;
+    }
+
+    void AddRows(Selectable? after)
+    {
+        foreach (var (a, list) in lists)
+            if (ReferenceEquals(a, after)) AddControls(list);
+    }
+
+    void AddControls(SceneObject o)
+    {
+        if (o.destroyed || !o.activeInHierarchy) return;
+        foreach (var c in o.components)
+            if (c is Selectable s && s.isActiveAndEnabled && !s.isDestroyed) sequence.Add(s);
+        foreach (var child in o.children) AddControls(child);
+    }
+
+    SceneObject? ListOf(IFocusable? f)
+    {
+        if (f is not Selectable s) return null;
+        foreach (var (_, list) in lists)
+            for (var p = s.sceneObject; p != null; p = p.parent)
+                if (ReferenceEquals(p, list)) return list;
+        return null;
     }
 
     // the top of its container's stack (the start screen is never flagged as the active one), shown,
@@ -253,7 +316,7 @@ public class KitKeys : Component
 
     public void FocusFirst()
     {
-        foreach (var c in order)
+        foreach (var c in Sequence())
             if (c.canFocus) { world.ui.SetFocus(c); lastOwnFocus = c; return; }
     }
 
@@ -269,7 +332,9 @@ public class KitKeys : Component
         wasActive = isActive;
         if (!isActive) return;
         var input = world.input;
-        if (input.GetKeyDown(Key.Tab) && order.Count > 0) Step(input.shift ? -1 : 1);
+        if (input.GetKeyDown(Key.Tab)) Step(input.shift ? -1 : 1);
+        else if ((input.GetKeyDown(Key.Down) || input.GetKeyDown(Key.Up)) && ListOf(focusAtFrameEnd) is { } list)
+            Step(input.GetKeyDown(Key.Up) ? -1 : 1, list);
         if (input.GetKeyDown(Key.Enter) && primary != null && !TookEnter(focusAtFrameEnd)) primary.Press();
         if (input.GetKeyDown(Key.Escape)) onEscape?.Invoke();
     }
@@ -284,16 +349,24 @@ public class KitKeys : Component
         _ => false,
     };
 
-    void Step(int direction)
+    /// <summary>Moves the focus to the next control that can take it (back when direction is -1); within a
+    /// list, the arrows' step, it stops at the list's first and last row.</summary>
+    void Step(int direction, SceneObject? within = null)
     {
-        int at = focusAtFrameEnd is Selectable s ? order.IndexOf(s) : -1;
-        for (int n = 0; n < order.Count; n++)
+        var controls = Sequence();
+        int count = controls.Count;
+        int at = focusAtFrameEnd is Selectable s ? controls.IndexOf(s) : -1;
+        for (int n = 0; n < count; n++)
         {
-            at = at < 0 ? (direction > 0 ? 0 : order.Count - 1) : ((at + direction) % order.Count + order.Count) % order.Count;
-            var c = order[at];
+            int next = at < 0 ? (direction > 0 ? 0 : count - 1) : ((at + direction) % count + count) % count;
+            if (within != null && (next - at) * direction < 0) return;
+            at = next;
+            var c = controls[at];
+            if (within != null && !ReferenceEquals(ListOf(c), within)) return;
             if (c.canFocus && c.sceneObject.activeInHierarchy)
             {
                 if (!ReferenceEquals(world.ui.focused, c)) world.ui.SetFocus(c);
+                stepped = true;
                 return;
             }
         }
@@ -305,6 +378,14 @@ public class KitKeys : Component
     protected override void LateUpdate()
     {
         focusAtFrameEnd = world.ui.focused;
-        if (focusAtFrameEnd is Selectable s && order.Contains(s)) lastOwnFocus = s;
+        var controls = Sequence();
+        if (focusAtFrameEnd is Selectable s && controls.Contains(s))
+        {
+            lastOwnFocus = s;
+            // what the keys reached in a scrolled list or form comes into sight
+            if (stepped && s.GetComponentInParent<ScrollView>() is { } view) view.ScrollIntoView(s.rectTransform);
+        }
+        stepped = false;
+        if (lists.Count > 0) Chain(controls);
     }
 }

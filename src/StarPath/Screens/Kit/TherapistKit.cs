@@ -168,8 +168,8 @@ public static class TherapistKit
     };
 
     /// <summary>
-    /// The kit's focus ring "FocusRing" around a control, <paramref name="gap"/> units outside it, shown
-    /// while the control has the keyboard's focus.
+    /// The kit's focus ring "FocusRing" around a control, <paramref name="gap"/> units outside it (inside
+    /// it when negative), shown while the control has the keyboard's focus.
     /// </summary>
     public static void AddFocusRing(UiBuilder control, Selectable selectable, float corner, float gap = T.FocusRing + 1)
     {
@@ -178,16 +178,16 @@ public static class TherapistKit
         rb.color = new Color(0, 0, 0, 0);
         rb.borderWidth = T.FocusRing;
         rb.borderColor = T.accent;
-        rb.cornerRadius = corner + gap;
+        rb.cornerRadius = MathF.Max(0, corner + gap);
         rb.raycastTarget = false;
         ring.obj.SetActive(false);
         control.obj.AddComponent<KitFocusRing>(r => { r.selectable = selectable; r.ring = ring.obj; });
     }
 
     /// <summary>Adds the focus ring and the disabled fade to a control (a veil over it when its box is opaque).</summary>
-    internal static void Finish(UiBuilder control, Selectable selectable, float corner, bool veiled = false)
+    internal static void Finish(UiBuilder control, Selectable selectable, float corner, bool veiled = false, float ringGap = T.FocusRing + 1)
     {
-        AddFocusRing(control, selectable, corner);
+        AddFocusRing(control, selectable, corner, ringGap);
         SceneObject? veil = null;
         if (veiled)
         {
@@ -298,6 +298,10 @@ public static class TherapistKit
 
     // ---- lists ----
 
+    /// <summary>Where a list row's focus ring sits: inside the row, since the rows touch each other, and
+    /// inside the selected row's outline.</summary>
+    public const float RowRingGap = -4;
+
     /// <summary>
     /// A list row "name" (a button over the whole row): shaded by its index's parity, marked by an
     /// accent bar "Mark" while selected. The <see cref="KitListRow"/> is on the root.
@@ -315,7 +319,7 @@ public static class TherapistKit
         row.index = index;
         row.background = b.Get<Image>();
         row.mark = mark.obj;
-        Finish(b, button, 0);
+        Finish(b, button, 0, ringGap: RowRingGap);
         if (onClick != null) button.onClick.AddListener(onClick);
         return b;
     }

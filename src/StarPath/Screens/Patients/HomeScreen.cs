@@ -143,6 +143,8 @@ public static class HomeScreenTemplate
         var keys = root.GetComponent<KitKeys>()!;
         keys.Order(panel.inputField, newSession.Get<Button>(), patientFile.Get<Button>(), lastSession.Get<Button>(), newPatient.Get<Button>(),
             account.Get<Button>(), signOut.Get<Button>());
+        // the patients of this device, after the session buttons: Enter puts the focused one in the search
+        keys.Rows(content, lastSession.Get<Button>());
     }
 }
 
@@ -200,6 +202,7 @@ public static class PatientRowTemplate
         var element = root.AddComponent<PatientListElement>();
         element.idText = code.Get<Text>();
         button.onClick.AddListener(element.Choose);
+        TherapistKit.AddFocusRing(b, button, 0, TherapistKit.RowRingGap);
     }
 }
 

@@ -116,6 +116,7 @@ public static class PatientFileScreenTemplate
         display.zep20Version = outside.obj;
         display.enabledToggle = include.Get<Toggle>();
         display.disabledObjects = new[] { q.obj };
+        TherapistKit.AddFocusRing(b, button, 0, TherapistKit.RowRingGap);
     });
 
     /// <summary>The three rating groups: motor level, fatigue, cooperation (the export sheet's order of the ratings).</summary>
@@ -281,9 +282,13 @@ public static class PatientFileScreenTemplate
         uploadText.dot = upload.Get<KitStatusItem>().dot;
 
         var keys = root.GetComponent<KitKeys>()!;
+        focusables.Insert(2, report.Get<Button>());
         focusables.Add(manual.Get<Button>());
         focusables.Add(back.Get<Button>());
         keys.Order(focusables.ToArray());
+        // the sessions after the heading's buttons, the selected session's items after its own controls
+        keys.Rows(content, report.Get<Button>());
+        keys.Rows(itemContent, export.Get<Button>());
         keys.focusFirst = false;
         keys.onEscape = transition.PopScreen;
     }

@@ -208,6 +208,8 @@ public static class ItemListScreenTemplate
             .Anchor(1, 1).Pivot(1, 1).Pos(-Theme.Margin, -by);
         var keys = root.GetComponent<KitKeys>()!;
         keys.Order(reset.Get<Button>(), done.Get<Button>());
+        // the items' check boxes first, column by column as they are numbered
+        keys.Rows(grid.obj, null);
         keys.primary = done.Get<Button>();
         keys.onEscape = transition.PopScreen;
     }

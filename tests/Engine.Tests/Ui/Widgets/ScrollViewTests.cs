@@ -192,6 +192,35 @@ public class ScrollViewTests
     }
 
     [Fact]
+    public void ScrollIntoView_moves_the_least_that_shows_the_target_and_a_tall_one_from_its_top()
+    {
+        // rows of the 1000-high content, placed from its top
+        RectTransform near = null!, far = null!, tall = null!;
+        using var r = new Rig(MovementType.Clamped, fill: c =>
+        {
+            RectTransform Row(string name, float top, float height) =>
+                c.Child(name).Anchor(0, 1).Pivot(0, 1).Pos(0, -top).Size(300, height).rect;
+            near = Row("Near", 50, 40);
+            far = Row("Far", 600, 40);
+            tall = Row("Tall", 700, 260);
+        });
+        var view = r.view.rectTransform.screenRect;
+        float start = r.content.anchoredPosition.Y;
+
+        r.view.ScrollIntoView(near); // already shown
+        Assert.Equal(start, r.content.anchoredPosition.Y);
+
+        r.view.ScrollIntoView(far); // below: it comes up to the bottom edge
+        Assert.Equal(view.y, far.screenRect.y, 2);
+        r.view.ScrollIntoView(near); // above: down to the top edge
+        Assert.Equal(view.yMax, near.screenRect.yMax, 2);
+        r.view.ScrollIntoView(tall); // taller than the view: its top shows
+        Assert.Equal(view.yMax, tall.screenRect.yMax, 2);
+        r.w.t.Step(30); // and the clamped view keeps it there
+        Assert.Equal(view.yMax, tall.screenRect.yMax, 2);
+    }
+
+    [Fact]
     public void Content_smaller_than_the_viewport_stays_put()
     {
         using var w = new WidgetWorld();
