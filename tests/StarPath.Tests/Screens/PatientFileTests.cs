@@ -324,6 +324,15 @@ public class PatientFileTests : TherapistScreenTest
         tw.Step(3);
         Assert.Equal("home,patientfile,itemedit", Stack);
         Assert.Equal(31, In<ItemEditForm>().itemDataHolder!.itemIndex);
+
+        // back in the file, whose items are built anew, the focus is on the same item's new row
+        tw.PressKey(Key.Escape);
+        tw.Step(3);
+        Assert.Equal("home,patientfile", Stack);
+        var rebuilt = In<ItemList>().spawnedItems[^1].GetComponent<Button>()!;
+        Assert.NotSame(items[^1], rebuilt);
+        Assert.Same(rebuilt, focus());
+        Assert.True(view.Contains(rebuilt.rectTransform.screenRect.center));
     }
 
     [Fact]

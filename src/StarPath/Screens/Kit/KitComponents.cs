@@ -210,10 +210,17 @@ public class KitKeys : Component
     ScreenRoot? root;
     IFocusable? focusAtFrameEnd;
     Selectable? lastOwnFocus;
-    bool wasActive, stepped;
+    bool wasActive;
+    // frames left in which the control reached by the keys is kept in sight: a row just built is laid
+    // out in the frame after
+    int keepInSight;
     // lists whose rows come and go, each taken into the order after a control of it (first when none)
     readonly List<(Selectable? after, SceneObject list)> lists = new();
     readonly List<Selectable> sequence = new();
+    // the list and the row of the last focused control: a list may build its rows anew (the items after
+    // their edit screen closed)
+    SceneObject? lastList;
+    int lastListIndex;
 
     /// <summary>Sets the Tab order, top to bottom.</summary>
     public KitKeys Order(params Selectable?[] controls)
@@ -273,6 +280,44 @@ public class KitKeys : Component
         foreach (var child in o.children) AddControls(child);
     }
 
+    /// <summary>The place in the list of the row holding the control.</summary>
+    static int RowIndex(SceneObject list, Selectable control)
+    {
+        var row = control.sceneObject;
+        while (row.parent != null && !ReferenceEquals(row.parent, list)) row = row.parent;
+        int n = 0;
+        foreach (var r in list.children)
+        {
+            if (ReferenceEquals(r, row)) return n;
+            if (r.activeInHierarchy) n++;
+        }
+        return -1;
+    }
+
+    /// <summary>The first control of the list's row at the given place (its last row when it has fewer).</summary>
+    static Selectable? RowAt(SceneObject? list, int index)
+    {
+        if (list == null || list.destroyed || index < 0) return null;
+        SceneObject? row = null;
+        int n = 0;
+        foreach (var r in list.children)
+        {
+            if (!r.activeInHierarchy) continue;
+            row = r;
+            if (n++ == index) break;
+        }
+        return row == null ? null : FirstControl(row);
+    }
+
+    static Selectable? FirstControl(SceneObject o)
+    {
+        foreach (var c in o.components)
+            if (c is Selectable s && s.isActiveAndEnabled && !s.isDestroyed && s.canFocus) return s;
+        foreach (var child in o.children)
+            if (child.activeInHierarchy && FirstControl(child) is { } found) return found;
+        return null;
+    }
+
     SceneObject? ListOf(IFocusable? f)
     {
         if (f is not Selectable s) return null;
@@ -327,7 +372,7 @@ public class KitKeys : Component
         {
             // shown again: the focus goes back where it was
             if (lastOwnFocus != null && !lastOwnFocus.isDestroyed && lastOwnFocus.canFocus) world.ui.SetFocus(lastOwnFocus);
-            else if (focusFirst) FocusFirst();
+            else if (!FocusRowInPlace() && focusFirst) FocusFirst();
         }
         wasActive = isActive;
         if (!isActive) return;
@@ -366,7 +411,7 @@ public class KitKeys : Component
             if (c.canFocus && c.sceneObject.activeInHierarchy)
             {
                 if (!ReferenceEquals(world.ui.focused, c)) world.ui.SetFocus(c);
-                stepped = true;
+                keepInSight = 2;
                 return;
             }
         }
@@ -375,17 +420,32 @@ public class KitKeys : Component
     // a covered screen is hidden and runs no update: it counts as not shown until it runs again
     protected override void OnDisable() => wasActive = false;
 
+    /// <summary>Focuses the row that took the place of the last focused one, when its list built its rows anew.</summary>
+    bool FocusRowInPlace()
+    {
+        if (lastOwnFocus is not { isDestroyed: true } || RowAt(lastList, lastListIndex) is not { } row) return false;
+        world.ui.SetFocus(row);
+        lastOwnFocus = row;
+        keepInSight = 2;
+        return true;
+    }
+
     protected override void LateUpdate()
     {
+        // the focused row went with its list's rebuilding (the items after their edit screen closed)
+        var focused = world.ui.focused;
+        if (lastOwnFocus is { isDestroyed: true } && (focused == null || ReferenceEquals(focused, lastOwnFocus)) && active) FocusRowInPlace();
         focusAtFrameEnd = world.ui.focused;
         var controls = Sequence();
         if (focusAtFrameEnd is Selectable s && controls.Contains(s))
         {
             lastOwnFocus = s;
+            lastList = ListOf(s);
+            if (lastList != null) lastListIndex = RowIndex(lastList, s);
             // what the keys reached in a scrolled list or form comes into sight
-            if (stepped && s.GetComponentInParent<ScrollView>() is { } view) view.ScrollIntoView(s.rectTransform);
+            if (keepInSight > 0 && s.GetComponentInParent<ScrollView>() is { } view) view.ScrollIntoView(s.rectTransform);
         }
-        stepped = false;
+        if (keepInSight > 0) keepInSight--;
         if (lists.Count > 0) Chain(controls);
     }
 }
