@@ -154,7 +154,9 @@ public class SessionSetupTests : TherapistScreenTest
         for (int n = 1; n <= 32; n++)
             Assert.Equal(DemoTables.Zep20Items.Contains(n), panel.elements[n - 1].GetComponentInChildren<Toggle>()!.isOn);
 
-        // the keyboard: after the done button come the check boxes, item by item; Space flips one
+        // the keyboard: the first check box has the focus, and the check boxes come after the done button,
+        // item by item; Space flips one
+        Assert.Same(panel.elements[0].GetComponentInChildren<Toggle>(), tw.world.ui.focused);
         tw.world.ui.SetFocus(Find("Done").GetComponent<Button>());
         tw.Step();
         tw.PressKey(Key.Tab);

@@ -210,7 +210,7 @@ public class KitKeys : Component
     ScreenRoot? root;
     IFocusable? focusAtFrameEnd;
     Selectable? lastOwnFocus;
-    bool wasActive;
+    bool wasActive, refocusFirst;
     // frames left in which the control reached by the keys is kept in sight: a row just built is laid
     // out in the frame after
     int keepInSight;
@@ -349,6 +349,8 @@ public class KitKeys : Component
     {
         root = GetComponent<ScreenRoot>() ?? GetComponentInParent<ScreenRoot>(includeInactive: true);
         if (focusFirst) FocusFirst();
+        // a list's rows may be built after this start: the first control is looked for again at the frame's end
+        refocusFirst = focusFirst && lists.Count > 0;
         wasActive = active;
     }
 
@@ -432,8 +434,14 @@ public class KitKeys : Component
 
     protected override void LateUpdate()
     {
-        // the focused row went with its list's rebuilding (the items after their edit screen closed)
         var focused = world.ui.focused;
+        if (refocusFirst)
+        {
+            refocusFirst = false;
+            if (ReferenceEquals(focused, lastOwnFocus)) FocusFirst();
+            focused = world.ui.focused;
+        }
+        // the focused row went with its list's rebuilding (the items after their edit screen closed)
         if (lastOwnFocus is { isDestroyed: true } && (focused == null || ReferenceEquals(focused, lastOwnFocus)) && active) FocusRowInPlace();
         focusAtFrameEnd = world.ui.focused;
         var controls = Sequence();
