@@ -249,6 +249,35 @@ public class AccountScreensTests : TherapistScreensTest, IClassFixture<ContentSe
     }
 
     [Fact]
+    public void Tab_reaches_every_control_of_the_sign_in_the_home_and_the_account_s_forms()
+    {
+        StartApp();
+        KeyboardReachTests.AssertTabReachesEveryControl(tw, Stack);
+        Click(tw.world.FindAll<Button>().Single(b => b.name == "Forgot"));
+        KeyboardReachTests.AssertTabReachesEveryControl(tw, Stack);
+        tw.PressKey(Key.Escape);
+        tw.Step(2);
+        var home = SignIn();
+        DataService.instance!.saveData.AddPatient("AB", "000001");
+        tw.Step(3);
+        KeyboardReachTests.AssertTabReachesEveryControl(tw, Stack);
+        Click(home.newPatientButton!);
+        KeyboardReachTests.AssertTabReachesEveryControl(tw, Stack);
+        tw.PressKey(Key.Escape);
+        tw.Step(2);
+        Click(home.accountButton!);
+        KeyboardReachTests.AssertTabReachesEveryControl(tw, Stack);
+        foreach (var form in new[] { "ChangePassword", "ChangeEmail" })
+        {
+            Click(container.currentScreen!.sceneObject.FindDeep(form)!.GetComponent<Button>()!);
+            Assert.Equal("login,home,account," + (form == "ChangePassword" ? "passwordchange" : "emailchange"), Stack);
+            KeyboardReachTests.AssertTabReachesEveryControl(tw, Stack);
+            tw.PressKey(Key.Escape);
+            tw.Step(2);
+        }
+    }
+
+    [Fact]
     public void Escape_goes_back_from_a_form_and_closes_the_reset_popup()
     {
         StartApp();

@@ -6,7 +6,10 @@ using Engine.Ui.Widgets;
 
 namespace StarPath.Ui;
 
-/// <summary>A number input from 0 to 20 with + and − buttons; its label greys out with the input.</summary>
+/// <summary>
+/// A number input from 0 to 20 with + and − buttons, and the Up and Down arrows while its field has
+/// the keyboard's focus; its label greys out with the input.
+/// </summary>
 public class IntegerInput : Component
 {
     public const int MinValue = 0;
@@ -77,6 +80,11 @@ public class IntegerInput : Component
     {
         bool on = inputField?.interactable ?? true;
         foreach (var b in buttons) b.interactable = on;
+        if (on && inputField is { isFocused: true })
+        {
+            if (world.input.GetKeyDown(Engine.Input.Key.Up)) Increment();
+            else if (world.input.GetKeyDown(Engine.Input.Key.Down)) Decrement();
+        }
         disableTextAnimTime = Math.Clamp(disableTextAnimTime + (on ? -clock.deltaTime : clock.deltaTime), 0, disableTextAnimDuration);
         if (labelText == null) return;
         float t = disableTextAnimDuration > 0 ? disableTextAnimTime / disableTextAnimDuration : (on ? 0 : 1);

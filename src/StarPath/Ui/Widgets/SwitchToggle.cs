@@ -75,6 +75,8 @@ public class SwitchToggle : Component
         var labelColor = Lerp(defaultLabelColor, disabledColor, q);
         foreach (var label in labelTexts) label.color = labelColor;
         if (button != null) button.interactable = interactable;
+        // the state's own toggle too: a disabled switch takes neither the focus nor a key
+        if (toggle != null) toggle.interactable = interactable;
 
         if (coloredImage != null)
         {

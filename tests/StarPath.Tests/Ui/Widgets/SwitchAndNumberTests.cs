@@ -120,6 +120,17 @@ public class SwitchAndNumberTests
         t.Tap(root.obj.Find("Plus")!);
         Assert.Equal((20, "20"), (input.currentValue, field.text));
         Assert.Equal(new[] { 0, 20, 20 }, reported);
+
+        // the arrows step it while its field has the focus, and only then
+        input.currentValue = 5;
+        t.PressKey(Engine.Input.Key.Up);
+        Assert.Equal(5, input.currentValue);
+        t.Tap(field.sceneObject);
+        t.PressKey(Engine.Input.Key.Up);
+        t.PressKey(Engine.Input.Key.Up);
+        t.PressKey(Engine.Input.Key.Down);
+        Assert.Equal((6, "6"), (input.currentValue, field.text));
+        Assert.Equal(6, reported[^1]);
     }
 
     [Fact]
