@@ -1,9 +1,11 @@
 using System.Numerics;
+using Engine.Input;
 using Engine.Ui;
 using Engine.Ui.Widgets;
 using StarPath.Core;
 using StarPath.Exercises;
 using StarPath.Screens;
+using StarPath.Screens.Kit;
 using StarPath.Tests.Core;
 
 namespace StarPath.Tests.Screens;
@@ -112,6 +114,29 @@ public class PatientTrendsScreenTests : TherapistScreenTest
         tw.Step(2);
         Assert.True(Find("Detail").activeSelf);
         Assert.False(Find("Trends").activeSelf);
+    }
+
+    [Fact]
+    public void The_page_keys_move_through_the_charts()
+    {
+        var all = Enumerable.Repeat(2, 32).ToArray();
+        var panel = OpenTrends(Patient(Session(20, 1, 2026, all), Session(2, 6, 2025, all)));
+        var view = Find("Trends/Charts").GetComponent<ScrollView>()!;
+        Assert.Equal(1, view.verticalNormalizedPosition, 3); // at the top
+        tw.PressKey(Key.PageDown);
+        float page = 1 - view.verticalNormalizedPosition;
+        // most of a view: the last line of one view is the first of the next
+        float room = view.content!.rect.height - view.viewBounds.height;
+        Assert.Equal(ScrollKeys.PageShare * view.viewBounds.height / room, page, 3);
+        tw.PressKey(Key.End);
+        Assert.Equal(0, view.verticalNormalizedPosition, 3);
+        tw.PressKey(Key.PageDown); // no further than the end
+        Assert.Equal(0, view.verticalNormalizedPosition, 3);
+        tw.PressKey(Key.PageUp);
+        Assert.Equal(page, view.verticalNormalizedPosition, 3);
+        tw.PressKey(Key.Home);
+        Assert.Equal(1, view.verticalNormalizedPosition, 3);
+        Assert.NotEmpty(panel.charts);
     }
 
     [Fact]

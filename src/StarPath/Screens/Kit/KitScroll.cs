@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine;
+using Engine.Input;
 using Engine.Rendering;
 using Engine.Ui;
 using Engine.Ui.Widgets;
@@ -58,5 +59,34 @@ public class ShownWhileOverflowing : Component
             g.enabled = overflows;
             g.raycastTarget = overflows;
         }
+    }
+}
+
+/// <summary>
+/// The page keys on a scrolled view while it is shown: Page Down and Page Up move it by most of its
+/// height, Home and End to its start and its end. A focused text field keeps them for its caret.
+/// </summary>
+public class ScrollKeys : Component
+{
+    public ScrollView? view;
+    /// <summary>A page moves by this share of the view's height, so that a line of the last view stays in sight.</summary>
+    public const float PageShare = 0.9f;
+
+    protected override void Update()
+    {
+        if (view?.content == null || world.ui.focused is InputField) return;
+        var input = world.input;
+        float room = view.content.rect.height - view.viewBounds.height;
+        if (room <= 0) return;
+        float page = view.viewBounds.height * PageShare / room;
+        // the vertical position is 1 at the top
+        float at = view.verticalNormalizedPosition;
+        if (input.GetKeyDown(Key.PageDown)) at -= page;
+        else if (input.GetKeyDown(Key.PageUp)) at += page;
+        else if (input.GetKeyDown(Key.Home)) at = 1;
+        else if (input.GetKeyDown(Key.End)) at = 0;
+        else return;
+        view.StopMovement();
+        view.verticalNormalizedPosition = Math.Clamp(at, 0, 1);
     }
 }

@@ -258,6 +258,7 @@ public static class PatientFileScreenTemplate
         trendsPanel.summary = summary.Get<Text>();
         trendsPanel.notEnough = notEnough.Get<Text>();
         trendsPanel.scrollView = chartsView.obj;
+        trendsCard.obj.AddComponent<ScrollKeys>().view = chartsView.Get<ScrollView>();
         trendsCard.obj.SetActive(false);
 
         // the two views of the file, side by side in the heading
