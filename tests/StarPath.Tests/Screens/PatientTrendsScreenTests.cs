@@ -75,11 +75,13 @@ public class PatientTrendsScreenTests : TherapistScreenTest
         var total = panel.charts[0];
         Assert.Same(panel.trends!.total, total.series);
         Assert.Equal(new[] { 3.0, 2, 6 }, total.series!.points.Select(p => p.value));
-        Assert.Equal("6", total.latest!.text);
+        // out of the highest total of the quotations given: 3 each
+        Assert.Equal(new[] { 9.0, 3, 6 }, total.series.points.Select(p => p.outOf));
+        Assert.Equal("6 / 6", total.latest!.text);
         Assert.Equal(new[] { "10/01/25", "02/06/25", "20/01/26" }, total.dateLabels.Select(t => t.text));
         Assert.Equal(3, total.line!.positionCount);
         // the wide chart writes each value over its point
-        Assert.Equal(new[] { "3", "2", "6" }, total.pointLabels.Select(t => t.text));
+        Assert.Equal(new[] { "3 / 9", "2 / 3", "6 / 6" }, total.pointLabels.Select(t => t.text));
 
         var items = panel.charts.Where(c => c.series!.metric == "quotation").ToList();
         Assert.Equal(new[] { 1, 2, 3 }, items.Select(c => c.series!.item));

@@ -14,8 +14,12 @@ public readonly record struct TrendSession(int sessionIndex, int day, int month,
     public string IsoDateText => $"{year:0000}-{month:00}-{day:00}";
 }
 
-/// <summary>A value of a trend at one session: <see cref="session"/> is the position in <see cref="PatientTrends.sessions"/>.</summary>
-public readonly record struct TrendPoint(int session, double value);
+/// <summary>
+/// A value of a trend at one session: <see cref="session"/> is the position in <see cref="PatientTrends.sessions"/>;
+/// <see cref="outOf"/> is the highest value it could have had (the total: 3 for each quotation given), 0
+/// when there is none: totals of a short and a full form, or of a session left halfway, differ by it.
+/// </summary>
+public readonly record struct TrendPoint(int session, double value, double outOf = 0);
 
 /// <summary>One figure followed across a patient's sessions, oldest first; sessions without the figure have no point.</summary>
 public sealed class TrendSeries
@@ -30,6 +34,7 @@ public sealed class TrendSeries
     /// <summary>A line needs two sessions with the figure.</summary>
     public bool enoughData => points.Count >= PatientTrends.MinSessions;
     public double? latest => points.Count > 0 ? points[^1].value : null;
+    public TrendPoint? latestPoint => points.Count > 0 ? points[^1] : null;
 
     /// <summary>Lowest and highest value (0, 0 without points).</summary>
     public (double min, double max) Range()
@@ -54,6 +59,8 @@ public sealed class PatientTrends
 {
     /// <summary>A trend needs this many sessions; with fewer the screens say "not enough sessions".</summary>
     public const int MinSessions = 2;
+    /// <summary>The highest quotation of an item.</summary>
+    public const int HighestQuotation = 3;
 
     public List<TrendSession> sessions = new();
     /// <summary>Sum of the given quotations of each session; a session with no quotation given has no point.</summary>
@@ -105,8 +112,7 @@ public sealed class PatientTrends
             int at = t.sessions.Count;
             t.sessions.Add(new TrendSession(index, s.day, s.month, s.year, s.quotationType));
             var items = s.items ?? Array.Empty<ItemData>();
-            int sum = 0;
-            bool anyQuoted = false;
+            int sum = 0, quoted = 0;
             for (int i = 0; i < items.Length && i < SessionData.ItemCount; i++)
             {
                 var item = items[i];
@@ -114,7 +120,7 @@ public sealed class PatientTrends
                 if (item.quoted)
                 {
                     sum += item.quote;
-                    anyQuoted = true;
+                    quoted++;
                     t.items[i].points.Add(new TrendPoint(at, item.quote));
                 }
                 int number = i + 1;
@@ -134,7 +140,7 @@ public sealed class PatientTrends
                     series.points.Add(new TrendPoint(at, m.value));
                 }
             }
-            if (anyQuoted) t.total.points.Add(new TrendPoint(at, sum));
+            if (quoted > 0) t.total.points.Add(new TrendPoint(at, sum, HighestQuotation * quoted));
         }
         // exercises in number order, each exercise's measures in the order the report lists them
         t.measures = t.measures.OrderBy(m => m.item).ToList();

@@ -49,7 +49,7 @@ public class TrendChartView : Component
         view.series = s;
         var culture = CultureInfo.CurrentCulture;
 
-        string latestText = s.latest is { } v ? TrendChart.Format(v, s.unit, culture) : "-";
+        string latestText = s.latestPoint is { } v ? TrendChart.Format(v, s.unit, culture) : "-";
         view.latest = Label(b, "Latest", latestText, width - 16 - 8, 4, 0, T.accent, TextAlignment.TopRight).Get<Text>();
         view.latest.rectTransform.sizeDelta = new Vector2(MathF.Max(view.latest.preferredWidth, 8), 20);
         view.latest.rectTransform.anchoredPosition = new Vector2(width - 8 - view.latest.rectTransform.sizeDelta.X, -4);
@@ -104,7 +104,7 @@ public class TrendChartView : Component
                 float lx = first ? p.X + 4 : last ? p.X - w - 4 : p.X - w / 2;
                 var align = first ? TextAlignment.TopLeft : last ? TextAlignment.TopRight : TextAlignment.TopCenter;
                 float ly = ph - p.Y < 24 ? ph - p.Y + 6 : ph - p.Y - 22;
-                view.pointLabels.Add(Label(plot, "Value" + i, TrendChart.Format(s.points[i].value, "", culture), lx, ly, w, T.ink, align).Get<Text>());
+                view.pointLabels.Add(Label(plot, "Value" + i, TrendChart.Format(s.points[i], "", culture), lx, ly, w, T.ink, align).Get<Text>());
             }
         // a lone point says why it has no line, on the side away from it when there is room there
         if (s.points.Count == 1 && positions.Count == 1)
