@@ -149,6 +149,7 @@ public static class ItemScreenTemplates
         var button = e.obj.AddComponent<Button>();
         button.targetGraphic = e.Get<Image>();
         button.onClick.AddListener(onClick);
+        TherapistKit.AddFocusRing(e, button, size / 2);
         return e;
     }
 
@@ -193,9 +194,21 @@ public static class ItemScreenTemplates
         // the therapist's actions
         var bar = b.Child("Actions").Anchors(new(0, 0), new(1, 0)).Pivot(0.5f, 0).Pos(0, m).Size(-2 * m, T.ButtonHeight);
         var back = bar.KitButton("Back", "ui.passation.back", KitButtonStyle.Secondary, 260, panel.Back).Anchor(0, 0.5f).Pivot(0, 0.5f).Pos(0, 0);
-        bar.KitButton("Manual", "ui.passation.manual", KitButtonStyle.Secondary, 200, panel.OpenInstructionPdf).Anchor(1, 0.5f).Pivot(1, 0.5f).Pos(-300, 0);
+        var manualButton = bar.KitButton("Manual", "ui.passation.manual", KitButtonStyle.Secondary, 200, panel.OpenInstructionPdf).Anchor(1, 0.5f).Pivot(1, 0.5f).Pos(-300, 0);
         var launch = bar.KitButton("Launch", "ui.passation.launch", KitButtonStyle.Primary, 260, panel.LaunchExercise).Anchor(1, 0.5f).Pivot(1, 0.5f).Pos(0, 0);
         launch.obj.AddComponent<LaunchLabel>().panel = panel;
+
+        // the keyboard: Enter launches (nothing has the focus at first), the Left and Right arrows change
+        // the version, Tab goes through the arrows, the positions' tabs and the actions
+        var keys = root.GetComponent<KitKeys>()!;
+        keys.focusFirst = false;
+        keys.Order(previous.Get<Button>(), next.Get<Button>(), back.Get<Button>(), manualButton.Get<Button>(), launch.Get<Button>());
+        keys.Rows(tabs.obj, next.Get<Button>());
+        keys.primary = launch.Get<Button>();
+        var versionKeys = root.AddComponent<VersionKeys>();
+        versionKeys.snap = snap;
+        versionKeys.previous = previous.obj;
+        versionKeys.next = next.obj;
 
         panel.exerciseTitleText = title.Get<Text>();
         panel.exerciseDescriptionText = description.Get<Text>();
@@ -240,7 +253,7 @@ public static class ItemScreenTemplates
         var back = bar.KitButton("Back", "ui.quotation.back", KitButtonStyle.Secondary, 200, panel.OnBackButtonClick).Anchor(0, 0.5f).Pivot(0, 0.5f).Pos(0, 0);
         var confirm = bar.KitButton("Confirm", "ui.quotation.confirm", KitButtonStyle.Primary, 240, panel.OnConfirmButtonClick).Anchor(1, 0.5f).Pivot(1, 0.5f).Pos(0, 0);
         // Tab goes through the replay, the form and the actions; nothing has the focus at first, so that
-        // Space plays the replay
+        // Space plays the replay and Enter confirms
         var keys = root.GetComponent<KitKeys>()!;
         keys.focusFirst = false;
         var order = new List<Selectable?>(layout.strokesControls);
@@ -248,6 +261,7 @@ public static class ItemScreenTemplates
         order.Add(back.Get<Button>());
         order.Add(confirm.Get<Button>());
         keys.Order(order.ToArray());
+        keys.primary = confirm.Get<Button>();
         panel.titleText = title.Get<Text>();
         panel.passationScreenTemplate = passation;
         panel.config = DataService.instance?.globalConfig ?? AppScene.ExercisesConfiguration();
@@ -306,5 +320,21 @@ public class CenteredRow : Component
             r.anchoredPosition = new Vector2(x + w / 2, 0);
             x += w + spacing;
         }
+    }
+}
+
+/// <summary>The Left and Right arrows on the administration screen: the previous and the next version, where there is one.</summary>
+public class VersionKeys : Component
+{
+    public SnapScrollbox? snap;
+    public SceneObject? previous;
+    public SceneObject? next;
+
+    protected override void Update()
+    {
+        if (snap == null || world.ui.focused is InputField) return;
+        var input = world.input;
+        if (input.GetKeyDown(Engine.Input.Key.Left) && previous is { activeInHierarchy: true }) snap.SelectPrevious();
+        else if (input.GetKeyDown(Engine.Input.Key.Right) && next is { activeInHierarchy: true }) snap.SelectNext();
     }
 }

@@ -1,9 +1,11 @@
 using System.Numerics;
 using Engine;
 using Engine.Headless;
+using Engine.Input;
 using Engine.Media;
 using Engine.Rendering;
 using Engine.Ui;
+using Engine.Ui.Widgets;
 using StarPath.Core;
 using StarPath.Exercises;
 using StarPath.Story;
@@ -182,6 +184,35 @@ public class ItemScreensTests
         Assert.Equal(itemIndex, holder.itemIndex);
         Assert.Same(w.patient, holder.patientData);
         Assert.Equal(new[] { "Player", expected }, w.container.screenStack.Select(s => s.id));
+    }
+
+    [Fact]
+    public void TheArrowsChangeTheVersionTabReachesTheArrowsAndEnterLaunchesThenConfirms()
+    {
+        using var w = new ItemChainWorld();
+        var screen = w.Push(ItemScreenTemplates.passation, 4);
+        var panel = Panel(screen);
+        w.t.Step(5);
+        Assert.Equal(0, w.Item(4).selectedVersion);
+        foreach (var (key, version) in new[] { (Key.Right, 1), (Key.Right, 1), (Key.Left, 0), (Key.Left, 0) })
+        {
+            w.t.PressKey(key);
+            w.t.StepSeconds(1);
+            Assert.Equal(version, w.Item(4).selectedVersion);
+        }
+        // no previous version: Tab starts on the next one's arrow, ringed
+        w.t.PressKey(Key.Tab);
+        Assert.Same(panel.nextButton!.GetComponent<Button>(), w.t.world.ui.focused);
+        Assert.True(panel.nextButton.Find("FocusRing")!.activeSelf);
+        w.t.world.ui.SetFocus(null);
+        w.t.Step();
+        w.t.PressKey(Key.Enter);
+        w.t.Step(3);
+        Assert.Equal("StoryQuotationScreen", w.current.id);
+        // on the scoring screen Enter confirms the item
+        w.t.PressKey(Key.Enter);
+        w.t.Step(3);
+        Assert.True(w.Item(4).finished);
     }
 
     [Fact]
