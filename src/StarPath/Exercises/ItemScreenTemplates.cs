@@ -233,7 +233,7 @@ public static class ItemScreenTemplates
     static void BuildQuotation(SceneObject root)
     {
         var panel = root.AddComponent<StoryQuotationPanel>();
-        var b = root.KitScreen("StoryQuotationScreen");
+        var b = root.KitScreen("StoryQuotationScreen", framed: false);
         float m = Theme.Margin;
         var title = b.KitText("Title", "", KitTextStyle.Title, onDark: true, translate: false).At(m, HeaderTop).Size(1280 - 2 * m, 40);
         b.KitText("Subtitle", "ui.quotation.title", KitTextStyle.Section, onDark: true, color: T.inkOnDarkMuted).At(m, HeaderTop + 44).Size(600, 28);
@@ -269,7 +269,7 @@ public static class ItemScreenTemplates
 
     static void BuildManual(SceneObject root)
     {
-        var b = root.KitScreen("ManualScreen");
+        var b = root.KitScreen("ManualScreen", framed: false);
         float m = Theme.Margin;
         var transition = root.GetComponent<ScreenTransition>();
         b.KitButton("Close", "ui.quotation.back", KitButtonStyle.Secondary, 160, () => transition?.PopScreen()).At(m, m);

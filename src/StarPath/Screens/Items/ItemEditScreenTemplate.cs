@@ -38,7 +38,7 @@ public static class ItemEditScreenTemplate
 
     static void Build(SceneObject root)
     {
-        var screen = root.KitScreen("itemedit");
+        var screen = root.KitScreen("itemedit", framed: false);
         var transition = root.GetComponent<ScreenTransition>()!;
         var header = root.AddComponent<ItemHeaderText>();
         header.title = screen.KitText("Title", "", KitTextStyle.Title, onDark: true, translate: false).At(Theme.Margin, 24).Size(1000, 36).Get<Text>();
@@ -90,7 +90,7 @@ public static class ManualViewerScreenTemplate
 
     static void Build(SceneObject root, string id, string titleKey)
     {
-        var screen = root.KitScreen(id);
+        var screen = root.KitScreen(id, framed: false);
         var transition = root.GetComponent<ScreenTransition>()!;
         screen.KitText("Title", titleKey, KitTextStyle.Title, onDark: true).At(Theme.Margin, 24).Size(800, 36);
         var back = screen.KitButton("Back", "ui.common.back", KitButtonStyle.Secondary, 160, transition.PopScreen)

@@ -9,6 +9,44 @@ using T = StarPath.Ui.Theme.Therapist;
 
 namespace StarPath.Screens.Kit;
 
+/// <summary>
+/// Keeps a therapist screen's design in the middle of a window of other proportions: the screen's
+/// rectangle is the design's size (or the window's, where the window is smaller), centred; its
+/// <see cref="toEdges"/> reach back to the window's edges (the background), its <see cref="toSides"/>
+/// to its left and right edges, and its <see cref="toBottom"/> sit on its bottom edge (a status line,
+/// whose strip runs from side to side). On a 16:9 or 4:3 screen the cards, the header's buttons and
+/// the status items stay together instead of drifting to the left and the top.
+/// </summary>
+public class KitDesignFrame : Component
+{
+    public readonly List<RectTransform> toEdges = new();
+    public readonly List<RectTransform> toSides = new();
+    public readonly List<RectTransform> toBottom = new();
+    Vector2 applied = new(-1, -1);
+
+    protected override void LateUpdate() => Fit();
+
+    /// <summary>Sets the insets for the parent's size now (also called when the screen is built).</summary>
+    public void Fit()
+    {
+        var rect = sceneObject.rectTransformOrNull;
+        if (rect?.parentRect is not { } parent) return;
+        var size = parent.rect.size;
+        var inset = new Vector2(MathF.Max(0, (size.X - Theme.ReferenceWidth) / 2), MathF.Max(0, (size.Y - Theme.ReferenceHeight) / 2));
+        // the same insets again and again: nothing to move (a list added to since is set below)
+        int count = toEdges.Count + toSides.Count + toBottom.Count;
+        if (inset == applied && count == fitted) return;
+        applied = inset;
+        fitted = count;
+        rect.Stretch(inset.X, inset.Y, inset.X, inset.Y);
+        foreach (var r in toEdges) r.Stretch(-inset.X, -inset.Y, -inset.X, -inset.Y);
+        foreach (var r in toSides) r.Stretch(-inset.X, 0, -inset.X, 0);
+        foreach (var r in toBottom) r.anchoredPosition = new Vector2(r.anchoredPosition.X, -inset.Y);
+    }
+
+    int fitted;
+}
+
 /// <summary>Marks a popup shown outside the screen stack, over everything: the keys of the screens under it wait while it is shown.</summary>
 public class KitOverlay : Component { }
 

@@ -48,17 +48,26 @@ public static class TherapistKit
     // ---- screens ----
 
     /// <summary>
-    /// Makes a template's root a therapist screen: stretched, with its screen root named <paramref name="id"/>,
-    /// a screen transition, the keyboard component and the navy background. Escape does nothing unless set.
+    /// Makes a template's root a therapist screen: the design's rectangle in the middle of the window
+    /// (<see cref="KitDesignFrame"/>), with its screen root named <paramref name="id"/>, a screen
+    /// transition, the keyboard component and the navy background to the window's edges. Escape does
+    /// nothing unless set. A screen that gives a window's extra room to what it shows (a document, the
+    /// replay of the strokes) is not <paramref name="framed"/>: it stretches over the whole window.
     /// </summary>
-    public static UiBuilder KitScreen(this SceneObject root, string id)
+    public static UiBuilder KitScreen(this SceneObject root, string id, bool framed = true)
     {
         var b = new UiBuilder(root);
         (root.GetComponent<RectTransform>() ?? root.AddComponent<RectTransform>()).Stretch();
         root.AddComponent<ScreenRoot>().id = id;
         root.AddComponent<ScreenTransition>();
         root.AddComponent<KitKeys>();
-        b.Panel("Background", T.background);
+        var background = b.Panel("Background", T.background);
+        if (framed)
+        {
+            var frame = root.AddComponent<KitDesignFrame>();
+            frame.toEdges.Add(background.rect);
+            frame.Fit();
+        }
         return b;
     }
 
@@ -327,8 +336,20 @@ public static class TherapistKit
     // ---- status ----
 
     /// <summary>A status line "name" along the bottom of its parent: a slightly raised strip for status items.</summary>
-    public static UiBuilder KitStatusLine(this UiBuilder parent, string name, float height = 36) =>
-        parent.Image(name, color: T.backgroundRaised).Anchors(new(0, 0), new(1, 0)).Pivot(0.5f, 0).Size(0, height);
+    public static UiBuilder KitStatusLine(this UiBuilder parent, string name, float height = 36)
+    {
+        var line = parent.Child(name).Anchors(new(0, 0), new(1, 0)).Pivot(0.5f, 0).Size(0, height);
+        // the strip runs from edge to edge of the window, its items stay in the design's rectangle
+        var strip = line.Image("Strip", color: T.backgroundRaised).Stretch();
+        strip.Get<Image>().raycastTarget = false;
+        if (parent.obj.GetComponent<KitDesignFrame>() is { } frame)
+        {
+            frame.toSides.Add(strip.rect);
+            frame.toBottom.Add(line.rect);
+            frame.Fit();
+        }
+        return line;
+    }
 
     /// <summary>A status item "name" of a status line: a dot and a caption, its left end at <paramref name="x"/>.</summary>
     public static UiBuilder KitStatusItem(this UiBuilder line, string name, float x, float width)
