@@ -56,6 +56,13 @@ public class PatientFileTests : TherapistScreenTest
         var header = new[] { "Views", "Report", "Manual", "Back" }.Select(n => (n, box: OnScreen(Find(n)))).OrderBy(h => h.box.min.X).ToArray();
         for (int i = 1; i < header.Length; i++)
             Assert.True(header[i].box.min.X >= header[i - 1].box.max.X, $"{header[i - 1].n} reaches {header[i - 1].box.max.X}, {header[i].n} starts at {header[i].box.min.X}");
+        // the design stays in the middle: as much room left of the sessions as right of the items, the
+        // header's last button over the items' edge, the status strip from edge to edge
+        var (sessions, items) = (OnScreen(Find("Sessions")), OnScreen(Find("Items")));
+        Assert.Equal(sessions.min.X, width - items.max.X, 1);
+        Assert.Equal(items.max.X, OnScreen(Find("Back")).max.X, 1);
+        var strip = OnScreen(Find("Status/Strip"));
+        Assert.True(strip.min.X <= 0.5f && strip.max.X >= width - 0.5f && strip.min.Y <= 0.5f, $"status strip {strip.min}..{strip.max}");
     }
 
     [Fact]
