@@ -82,6 +82,7 @@ public class PatientScreensTests : TherapistScreensTest, IClassFixture<ContentSe
         Assert.True(panel.foundPatientIdText.sceneObject.activeSelf);
         Assert.False(panel.loadingAnim!.sceneObject.activeSelf);
         Assert.True(home.newSessionButton!.IsInteractable());
+        Assert.Same(home.newSessionButton, tw.world.ui.focused); // the next step has the focus
         Assert.False(home.patientFileButton!.IsInteractable()); // no session yet
         Assert.False(home.lastSessionButton!.IsInteractable());
         Assert.Equal(code, PatientCode.Of(panel.GetComponent<PatientDataHolder>()!.patient));

@@ -119,7 +119,11 @@ public static class HomeScreenTemplate
         listPanel.defaultElementCount = 0;
         var list = view.obj.AddComponent<PatientList>();
         list.panel = listPanel;
-        list.patientChosen = c => panel.inputField!.text = c;
+        list.patientChosen = c =>
+        {
+            panel.focusSessionWhenFound = true;
+            panel.inputField!.text = c;
+        };
         list.selectedCode = () => PatientCode.Of(search.Get<PatientDataHolder>().patient);
         empty.obj.AddComponent<ShownWhileEmpty>().list = listPanel;
 

@@ -95,6 +95,11 @@ public class PatientSearchPanel : Component
         }
     }
 
+    /// <summary>When the search of the next code set finds its patient, the first session button takes the
+    /// focus: the code came from the patient just created or from the list, and the session is the next step.</summary>
+    public bool focusSessionWhenFound;
+    int focusSerial = -1;
+
     // The return handler may run while the screen is still hidden (a pop shows the revealed screen
     // at the next switch), when no routine of the panel can run: the search it asks for starts at
     // the panel's next update.
@@ -106,6 +111,7 @@ public class PatientSearchPanel : Component
         if (holder != null)
         {
             returnSearch = holder.search;
+            focusSessionWhenFound = true;
             if (inputField != null) inputField.SetTextWithoutNotify(holder.search);
             world.DestroyComponent(holder);
         }
@@ -135,6 +141,9 @@ public class PatientSearchPanel : Component
         }
         uploadWaitText?.sceneObject.SetActive(false);
         searchSerial++;
+        // the focus moves for this code's answer only, not for a code typed after it
+        focusSerial = focusSessionWhenFound ? searchSerial : -1;
+        focusSessionWhenFound = false;
         if (text.Length == PatientCode.Length)
         {
             ShowIndicator(true, true);
@@ -214,6 +223,8 @@ public class PatientSearchPanel : Component
         bool hasPatient = patient != null;
         SetButtons(hasPatient, hasPatient && patient!.sessions is { Length: > 0 });
         if (patientDataHolder != null) patientDataHolder.patient = patient;
+        if (serial == focusSerial && hasPatient && newSessionButtons.Length > 0)
+            GetComponentInParent<Kit.KitKeys>()?.FocusWhenShown(newSessionButtons[0]);
     }
 
     void SetButtons(bool newSession, bool previousSessions)
