@@ -310,9 +310,16 @@ public class StrokeReplayPanelTests
         Assert.DoesNotContain(panel.playButton!, keys.order);
         Assert.DoesNotContain(panel.scrubBar!, keys.order);
         Assert.NotEmpty(keys.order);
-        // the form stays centred
+        // the form stays centred, and on a wider window the title stays with it
         var form = root.sceneObject.FindDeep("Card")!;
         Assert.Equal(w.t.world.screenSize.X / 2, Engine.Headless.TestWorld.ScreenCenterOf(form).X, 0);
+        // in the layer's units
+        float TitleToForm() => (ScreenBounds(form).min.X - ScreenBounds(root.sceneObject.Find("Title")!).min.X) / UiSystem.LayerOf(form)!.scaleFactor;
+        float titleToForm = TitleToForm();
+        w.t.backend.screenSize = new Vector2(1600, 900);
+        w.t.Step(2);
+        Assert.Equal(800, Engine.Headless.TestWorld.ScreenCenterOf(form).X, 0);
+        Assert.Equal(titleToForm, TitleToForm(), 0);
     }
 
     [Fact]

@@ -12,7 +12,8 @@ namespace StarPath.Screens.Status;
 /// <summary>
 /// Lays out a screen that scores an item: for an item with a touch exercise, the scoring form moves to
 /// the left and the column of the strokes (replay above, measures below) shows on the right; for any
-/// other item the form stays centred and the column is hidden, and its controls leave the Tab order.
+/// other item the column is hidden, its controls leave the Tab order, and the screen keeps the design
+/// centred as the other therapist screens do.
 /// </summary>
 public class ItemReviewLayout : Component
 {
@@ -46,6 +47,13 @@ public class ItemReviewLayout : Component
                 r.anchoredPosition += new Vector2(ax * Theme.ReferenceWidth + formShift, 0);
             }
             return;
+        }
+        // without the column nothing takes a wider window's room: the design stays centred, header and all
+        if (GetComponent<KitDesignFrame>() == null && sceneObject.Find("Background") is { } background)
+        {
+            var frame = sceneObject.AddComponent<KitDesignFrame>();
+            frame.toEdges.Add(background.rectTransform);
+            frame.Fit();
         }
         var keys = GetComponent<KitKeys>() ?? GetComponentInParent<KitKeys>();
         if (keys == null) return;
