@@ -217,6 +217,36 @@ public class SessionSetupTests : TherapistScreenTest
     }
 
     [Fact]
+    public void By_keyboard_Space_picks_an_age_and_flips_a_switch_and_Enter_starts_from_any_of_them()
+    {
+        OpenSetup(Patient());
+        UseStarmapStandIn();
+        var age0 = Find("Form/Ages/Age0").GetComponent<Toggle>()!;
+        Assert.Same(age0, tw.world.ui.focused);
+        var band = session.ageRange;
+        tw.PressKey(Key.Tab);
+        tw.PressKey(Key.Tab);
+        Assert.Same(Find("Form/Ages/Age2").GetComponent<Toggle>(), tw.world.ui.focused);
+        tw.PressKey(Key.Space);
+        Assert.NotEqual(band, session.ageRange);
+        band = session.ageRange;
+        tw.PressKey(Key.Tab);
+        tw.PressKey(Key.Tab);
+        Assert.Same(form.storyEnabledToggle!.button, tw.world.ui.focused);
+        bool stories = form.storyEnabledToggle.isOn;
+        tw.PressKey(Key.Space);
+        Assert.NotEqual(stories, form.storyEnabledToggle.isOn);
+        tw.PressKey(Key.Space);
+        Assert.Equal(stories, form.storyEnabledToggle.isOn);
+        // Enter on the switch, as on an age, leaves it as it is and starts the session
+        tw.PressKey(Key.Enter);
+        tw.Step(3);
+        Assert.Equal(stories, session.storyEnabled);
+        Assert.Equal(band, session.ageRange);
+        Assert.Equal("home,Starmap", Stack);
+    }
+
+    [Fact]
     public void The_setup_asks_ahead_for_the_star_map_it_launches_and_lets_go_of_what_no_longer_shows()
     {
         var resources = new StarPath.Tests.Story.RecordingResources(null!);

@@ -20,9 +20,13 @@ public class Button : Selectable, IPointerClickHandler, IKeyboardHandler
         onClick.Invoke();
     }
 
+    /// <summary>Whether Enter presses it as Space does; not for a button that stands for a toggle (a
+    /// switch's body) on a form whose main button takes Enter.</summary>
+    public bool answersEnter = true;
+
     public virtual bool OnKeyDown(Key key, InputState input)
     {
-        if (key is Key.Enter or Key.Space) { Press(); return true; }
+        if (key == Key.Space || key == Key.Enter && answersEnter) { Press(); return true; }
         return false;
     }
 

@@ -81,9 +81,15 @@ public class Toggle : Selectable, IPointerClickHandler, IKeyboardHandler
         isOn = !isOn;
     }
 
+    /// <summary>
+    /// Whether Enter flips it as Space does. A form with a main button leaves Enter to that button, as
+    /// a dialog's default button: Space flips a check box, Enter sends the form.
+    /// </summary>
+    public bool answersEnter = true;
+
     public virtual bool OnKeyDown(Key key, InputState input)
     {
-        if (key is Key.Enter or Key.Space) { InternalToggle(); return true; }
+        if (key == Key.Space || key == Key.Enter && answersEnter) { InternalToggle(); return true; }
         return false;
     }
 

@@ -386,6 +386,7 @@ public class KitKeys : Component
     protected override void Start()
     {
         root = GetComponent<ScreenRoot>() ?? GetComponentInParent<ScreenRoot>(includeInactive: true);
+        LeaveEnterToPrimary(order);
         if (focusFirst) FocusFirst();
         // a list's rows may be built after this start: the first control is looked for again at the frame's end
         refocusFirst = focusFirst && lists.Count > 0;
@@ -424,15 +425,27 @@ public class KitKeys : Component
         if (input.GetKeyDown(Key.Escape)) onEscape?.Invoke();
     }
 
-    // A button or toggle that was focused when Enter came answers it itself (the focus system handled
-    // the key before this update runs); Enter in a one-line field submits the form, and a field of
-    // several lines keeps it for a new line.
+    // A button that was focused when Enter came answers it itself (the focus system handled the key
+    // before this update runs), as does a toggle on a screen without a main button; Enter in a one-line
+    // field submits the form, and a field of several lines keeps it for a new line.
     static bool TookEnter(IFocusable? f) => f switch
     {
         InputField field => field.lineType == LineType.MultiLineNewline,
-        Selectable s => !s.isDestroyed && s.isActiveAndEnabled && s is Button or Toggle,
+        Toggle t => !t.isDestroyed && t.isActiveAndEnabled && t.answersEnter,
+        Button b => !b.isDestroyed && b.isActiveAndEnabled && b.answersEnter,
         _ => false,
     };
+
+    // with a main button, Enter on a check box, a chip or a switch sends the form and Space flips it
+    void LeaveEnterToPrimary(List<Selectable> controls)
+    {
+        if (primary == null) return;
+        foreach (var c in controls)
+        {
+            if (c is Toggle t) t.answersEnter = false;
+            else if (c is Button b && b.GetComponentInParent<SwitchToggle>() is { } sw && ReferenceEquals(sw.button, b)) b.answersEnter = false;
+        }
+    }
 
     /// <summary>Moves the focus to the next control that can take it (back when direction is -1); within a
     /// list, the arrows' step, it stops at the list's first and last row.</summary>
@@ -492,6 +505,10 @@ public class KitKeys : Component
             if (keepInSight > 0 && s.GetComponentInParent<ScrollView>() is { } view) view.ScrollIntoView(s.rectTransform);
         }
         if (keepInSight > 0) keepInSight--;
-        if (lists.Count > 0) Chain(controls);
+        if (lists.Count > 0)
+        {
+            Chain(controls);
+            LeaveEnterToPrimary(controls);
+        }
     }
 }
