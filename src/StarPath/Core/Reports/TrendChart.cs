@@ -83,11 +83,11 @@ public static class TrendChart
         return list;
     }
 
-    /// <summary>A value as the charts write it: whole numbers without decimals, others with at most two, and the unit.</summary>
     /// <summary>A point's value, with the highest it could have had when it has one: "7 / 30".</summary>
     public static string Format(TrendPoint point, string unit, CultureInfo? culture = null) =>
         point.outOf > 0 ? Format(point.value, "", culture) + " / " + Format(point.outOf, unit, culture) : Format(point.value, unit, culture);
 
+    /// <summary>A value as the charts write it: whole numbers without decimals, others with at most two, and the unit.</summary>
     public static string Format(double value, string unit, CultureInfo? culture = null)
     {
         culture ??= CultureInfo.CurrentCulture;

@@ -23,6 +23,7 @@ public class KitDesignFrame : Component
     public readonly List<RectTransform> toSides = new();
     public readonly List<RectTransform> toBottom = new();
     Vector2 applied = new(-1, -1);
+    int fitted;
 
     protected override void LateUpdate() => Fit();
 
@@ -33,7 +34,7 @@ public class KitDesignFrame : Component
         if (rect?.parentRect is not { } parent) return;
         var size = parent.rect.size;
         var inset = new Vector2(MathF.Max(0, (size.X - Theme.ReferenceWidth) / 2), MathF.Max(0, (size.Y - Theme.ReferenceHeight) / 2));
-        // the same insets again and again: nothing to move (a list added to since is set below)
+        // the same insets as last time and nothing added since: nothing to move
         int count = toEdges.Count + toSides.Count + toBottom.Count;
         if (inset == applied && count == fitted) return;
         applied = inset;
@@ -43,8 +44,6 @@ public class KitDesignFrame : Component
         foreach (var r in toSides) r.Stretch(-inset.X, 0, -inset.X, 0);
         foreach (var r in toBottom) r.anchoredPosition = new Vector2(r.anchoredPosition.X, -inset.Y);
     }
-
-    int fitted;
 }
 
 /// <summary>Marks a popup shown outside the screen stack, over everything: the keys of the screens under it wait while it is shown.</summary>
