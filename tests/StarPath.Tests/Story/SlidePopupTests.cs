@@ -48,7 +48,7 @@ public class SlidePopupTests
         var popup = f.container.currentScreen!.GetComponent<SingleSlideBuilder>()!;
         Assert.Equal(("S_0102", "C_01"), (popup.slideId, popup.currentChapterId));
         Assert.Equal(new[] { "S_0102_T1", "S_0102_T2" }, StoryFixture.Texts(popup));
-        Assert.Equal(new[] { "C_01", "Pip" }, StoryFixture.Pictures(popup));
+        Assert.Equal(new[] { "C_01", "Cloud" }, StoryFixture.Pictures(popup));
         Assert.Equal("Next", f.Shown);
         var queue = popup.soundListPlayer!;
         Assert.True(queue.isPlaying);
