@@ -1,4 +1,5 @@
 using Engine.Input;
+using Engine.Ui;
 using Engine.Ui.Widgets;
 using StarPath.App.Config;
 using StarPath.Core;
@@ -35,6 +36,10 @@ public class SessionSetupTests : TherapistScreenTest
         Assert.All(session.items, i => Assert.True(i.activated));
         Assert.Equal(DateTime.Now.Day, session.day);
         Assert.True(form.toggles[1].isOn);
+        // the patient's code follows its caption a space after it, whatever the caption's length
+        var caption = Find("PatientLabel").GetComponent<Text>()!;
+        float gap = Find("Patient").rectTransform.anchoredPosition.X - caption.rectTransform.anchoredPosition.X - caption.preferredWidth;
+        Assert.InRange(gap, 4, 12);
         // the patient's record is untouched until the launch
         Assert.Single(patient.sessions!);
         Assert.NotSame(patient, form.sessionDataHolder!.patientData);

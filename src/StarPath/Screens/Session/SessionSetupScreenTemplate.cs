@@ -14,6 +14,19 @@ public class SessionPatientText : Component
 {
     public string captionKey = "ui.session.patient";
     public Text? text;
+    /// <summary>A caption the code follows on its line, a space after its words (whatever their language's length).</summary>
+    public Text? after;
+    float placedFor = -1;
+
+    protected override void LateUpdate()
+    {
+        if (after == null || text == null) return;
+        float width = after.preferredWidth;
+        if (width == placedFor) return;
+        placedFor = width;
+        var at = text.rectTransform.anchoredPosition;
+        text.rectTransform.anchoredPosition = new System.Numerics.Vector2(after.rectTransform.anchoredPosition.X + width + 8, at.Y);
+    }
 
     protected override void Start()
     {
@@ -83,9 +96,11 @@ public static class SessionSetupScreenTemplate
         form.screenTransition = transition;
 
         screen.KitText("Title", "ui.session.title", KitTextStyle.Title, onDark: true).At(Theme.Margin, 24).Size(800, 36);
-        screen.KitText("PatientLabel", "ui.session.patient", KitTextStyle.Body, onDark: true, color: T.inkOnDarkMuted).At(Theme.Margin, 64).Size(80, 22);
-        screen.KitText("Patient", "", KitTextStyle.Body, onDark: true, color: T.inkOnDarkMuted, translate: false).At(Theme.Margin + 80, 64).Size(700, 22)
-            .obj.AddComponent<SessionPatientText>().captionKey = "";
+        var label = screen.KitText("PatientLabel", "ui.session.patient", KitTextStyle.Body, onDark: true, color: T.inkOnDarkMuted).At(Theme.Margin, 64).Size(200, 22);
+        var patientText = screen.KitText("Patient", "", KitTextStyle.Body, onDark: true, color: T.inkOnDarkMuted, translate: false).At(Theme.Margin + 80, 64).Size(700, 22)
+            .obj.AddComponent<SessionPatientText>();
+        patientText.captionKey = "";
+        patientText.after = label.Get<Text>();
 
         var card = screen.Card("Form", CardWidth, CardHeight).At(Theme.Margin, 100);
         const float x = Theme.Margin;
