@@ -38,9 +38,10 @@ public class KeyboardReachTests : TherapistScreenTest
             tw.PressKey(Key.Tab);
             if (tw.world.ui.focused is Selectable s) reached.Add(s.sceneObject);
         }
-        // a widget made of two controls (a switch and its body) is reached through either
-        bool Reached(SceneObject o) => reached.Any(r => ReferenceEquals(r, o) || r.IsChildOf(o) || o.IsChildOf(r));
-        var missing = shown.Where(s => !Reached(s.sceneObject)).Select(s => PathOf(s.sceneObject)).ToList();
+        // a switch is two controls, its state's toggle and its body's button: it is reached through its body
+        var bodies = tw.world.FindAll<SwitchToggle>().Where(w => w.toggle != null && w.button != null).ToDictionary(w => (Selectable)w.toggle!, w => w.button!.sceneObject);
+        bool Reached(Selectable c) => reached.Contains(c.sceneObject) || bodies.TryGetValue(c, out var body) && reached.Contains(body);
+        var missing = shown.Where(s => !Reached(s)).Select(s => PathOf(s.sceneObject)).ToList();
         Assert.True(missing.Count == 0, $"{what}: not reached {string.Join(", ", missing)}");
         tw.world.ui.SetFocus(start);
         tw.Step();
