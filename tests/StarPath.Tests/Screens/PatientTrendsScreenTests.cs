@@ -96,11 +96,9 @@ public class PatientTrendsScreenTests : TherapistScreenTest
         // the grid's zones reach the measures: three targets touched on their centres each time
         Assert.Equal(new[] { 3.0, 3 }, precise.series!.points.Select(p => p.value));
 
-        // every chart is drawn inside its plot, never with a NaN, and its axis's values fit their column
+        // every chart is drawn inside its plot, never with a NaN
         foreach (var c in panel.charts)
         {
-            foreach (var v in c.valueLabels)
-                Assert.True(v.preferredWidth <= v.rectTransform.rect.width, $"{c.series!.metric}: \"{v.text}\" is {v.preferredWidth} wide in {v.rectTransform.rect.width}");
             var plot = c.line!.rectTransform.rect;
             Assert.True(c.line.sceneObject.activeInHierarchy);
             for (int i = 0; i < c.line.positionCount; i++)

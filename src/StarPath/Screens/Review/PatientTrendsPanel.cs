@@ -66,8 +66,8 @@ public class TrendChartView : Component
         axisLine.SetPositions(new[] { new Vector2(0, ph), Vector2.Zero, new Vector2(pw, 0) });
 
         var (min, max) = TrendChart.Axis(s);
-        view.valueLabels.Add(AxisValue(Label(b, "Max", TrendChart.Format(max, "", culture), 4, Top - 8, Left - 8, T.inkMuted, TextAlignment.TopRight).Get<Text>(), max, culture));
-        view.valueLabels.Add(AxisValue(Label(b, "Min", TrendChart.Format(min, "", culture), 4, height - Bottom - 12, Left - 8, T.inkMuted, TextAlignment.TopRight).Get<Text>(), min, culture));
+        view.valueLabels.Add(Label(b, "Max", TrendChart.Format(max, "", culture), 4, Top - 8, Left - 8, T.inkMuted, TextAlignment.TopRight).Get<Text>());
+        view.valueLabels.Add(Label(b, "Min", TrendChart.Format(min, "", culture), 4, height - Bottom - 12, Left - 8, T.inkMuted, TextAlignment.TopRight).Get<Text>());
 
         int n = sessions.Count;
         foreach (int k in TrendChart.DateLabels(n, Math.Max(2, (int)(pw / 76))))
@@ -127,18 +127,6 @@ public class TrendChartView : Component
     }
 
     /// <summary>Shortens a one-line text with an ellipsis until it fits the width.</summary>
-    /// <summary>An axis's value in its narrow column: with one decimal, or none, when two make it too wide ("-14.6").</summary>
-    static Text AxisValue(Text text, double value, CultureInfo culture)
-    {
-        float width = text.rectTransform.rect.width;
-        foreach (var format in new[] { "0.#", "0" })
-        {
-            if (text.preferredWidth <= width) break;
-            text.text = value.ToString(format, culture);
-        }
-        return text;
-    }
-
     static void Fit(Text text, float width)
     {
         if (text.preferredWidth <= width) return;
