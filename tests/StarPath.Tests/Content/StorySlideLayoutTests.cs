@@ -8,9 +8,9 @@ using StarPath.Tests.Ui;
 namespace StarPath.Tests.Content;
 
 /// <summary>
-/// The shipped stories as the child sees them on a tablet held sideways: on every story slide the
-/// texts' panels leave the pictures and each other in sight (a panel over a picture hid the lantern,
-/// the moon or a character's face).
+/// The shipped stories as the child sees them on a tablet held sideways, their texts measured with the
+/// shipped fonts: on every story slide the texts' panels leave the pictures and each other in sight (a
+/// panel over a picture hid the lantern, the moon or a character's face).
 /// </summary>
 [Collection(SharedStateCollection.Name)]
 public class StorySlideLayoutTests
@@ -41,6 +41,9 @@ public class StorySlideLayoutTests
             if (texts.TryGetValue(language, out var text)) words[key] = text;
         using var table = new WordingTable(words);
         using var f = new StoryFixture(band, audio: false, width: width, height: height);
+        // the texts measured as the window measures them, with the shipped fonts' own advances
+        using var fonts = new Engine.Raylib.RaylibFonts(RepositoryFiles.Assets);
+        f.t.backend.textMetrics = fonts;
         var player = f.Play<StoryBuilder>(StoryScreenTemplates.storyScreen, 0);
         var faults = new List<string>();
         int slides = 0;
