@@ -92,7 +92,7 @@ public class PatientTrendsTests : IDisposable
         Assert.Equal(100, radius.points[0].value, 1);
         Assert.Equal(50, radius.points[1].value, 1);
         Assert.Equal("u", radius.unit);
-        Assert.Equal(1, trends.Measure(18, "turns")!.latest!.Value, 2);
+        Assert.Equal(1, trends.Measure(18, "turns")!.latest!.Value.value, 2);
         Assert.Null(trends.Measure(19, "pathLength"));
         Assert.Equal(PatientTrends.ChartedMeasures[18], trends.Charted(18).Select(s => s.metric));
         // with a known density lengths turn into millimetres

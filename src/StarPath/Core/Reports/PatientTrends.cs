@@ -33,8 +33,8 @@ public sealed class TrendSeries
 
     /// <summary>A line needs two sessions with the figure.</summary>
     public bool enoughData => points.Count >= PatientTrends.MinSessions;
-    public double? latest => points.Count > 0 ? points[^1].value : null;
-    public TrendPoint? latestPoint => points.Count > 0 ? points[^1] : null;
+    /// <summary>The newest point, with the highest value it could have had.</summary>
+    public TrendPoint? latest => points.Count > 0 ? points[^1] : null;
 
     /// <summary>Lowest and highest value (0, 0 without points).</summary>
     public (double min, double max) Range()

@@ -249,7 +249,7 @@ public static class ReportPdf
     {
         var gfx = w.gfx;
         var inv = CultureInfo.CurrentCulture;
-        var latest = s.latestPoint is { } v ? TrendChart.Format(v, s.unit, inv) : "—";
+        var latest = s.latest is { } v ? TrendChart.Format(v, s.unit, inv) : "—";
         gfx.DrawString(Clip(gfx, title, small, box.Width - 40), small, new XSolidBrush(ink), new XRect(box.X, box.Y, box.Width, 10), XStringFormats.TopLeft);
         gfx.DrawString(latest, small, new XSolidBrush(accent), new XRect(box.X, box.Y, box.Width, 10), XStringFormats.TopRight);
         const double left = 26, top = 12, bottom = 11;

@@ -116,14 +116,12 @@ public class DocumentKeys : Component
 {
     public PdfViewer? viewer;
     public const float LineStep = 60;
-    /// <summary>A page key moves by this share of the view's height, so that a line of the last view stays in sight.</summary>
-    public const float PageShare = 0.9f;
 
     protected override void Update()
     {
         if (viewer == null || viewer.pageCount == 0) return;
         var input = world.input;
-        float screen = viewer.rectTransform.rect.height * PageShare;
+        float screen = viewer.rectTransform.rect.height * ScrollKeys.PageShare;
         if (input.GetKeyDown(Key.Down)) viewer.ScrollBy(new Vector2(0, LineStep));
         else if (input.GetKeyDown(Key.Up)) viewer.ScrollBy(new Vector2(0, -LineStep));
         else if (input.GetKeyDown(Key.PageDown)) viewer.ScrollBy(new Vector2(0, screen));

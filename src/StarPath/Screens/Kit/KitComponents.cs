@@ -25,6 +25,15 @@ public class KitDesignFrame : Component
     Vector2 applied = new(-1, -1);
     int fitted;
 
+    /// <summary>Frames a screen whose background reaches the window's edges.</summary>
+    public static KitDesignFrame Add(SceneObject screen, RectTransform background)
+    {
+        var frame = screen.AddComponent<KitDesignFrame>();
+        frame.toEdges.Add(background);
+        frame.Fit();
+        return frame;
+    }
+
     protected override void LateUpdate() => Fit();
 
     /// <summary>Sets the insets for the parent's size now (also called when the screen is built).</summary>

@@ -69,7 +69,7 @@ public class ShownWhileOverflowing : Component
 public class ScrollKeys : Component
 {
     public ScrollView? view;
-    /// <summary>A page moves by this share of the view's height, so that a line of the last view stays in sight.</summary>
+    /// <summary>A page moves by this share of the view's height (here and in a document), so that a line of the last view stays in sight.</summary>
     public const float PageShare = 0.9f;
 
     protected override void Update()

@@ -62,12 +62,7 @@ public static class TherapistKit
         root.AddComponent<ScreenTransition>();
         root.AddComponent<KitKeys>();
         var background = b.Panel("Background", T.background);
-        if (framed)
-        {
-            var frame = root.AddComponent<KitDesignFrame>();
-            frame.toEdges.Add(background.rect);
-            frame.Fit();
-        }
+        if (framed) KitDesignFrame.Add(root, background.rect);
         return b;
     }
 

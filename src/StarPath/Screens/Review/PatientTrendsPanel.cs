@@ -49,7 +49,7 @@ public class TrendChartView : Component
         view.series = s;
         var culture = CultureInfo.CurrentCulture;
 
-        string latestText = s.latestPoint is { } v ? TrendChart.Format(v, s.unit, culture) : "-";
+        string latestText = s.latest is { } v ? TrendChart.Format(v, s.unit, culture) : "-";
         view.latest = Label(b, "Latest", latestText, width - 16 - 8, 4, 0, T.accent, TextAlignment.TopRight).Get<Text>();
         view.latest.rectTransform.sizeDelta = new Vector2(MathF.Max(view.latest.preferredWidth, 8), 20);
         view.latest.rectTransform.anchoredPosition = new Vector2(width - 8 - view.latest.rectTransform.sizeDelta.X, -4);

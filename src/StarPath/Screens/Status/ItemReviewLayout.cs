@@ -50,11 +50,7 @@ public class ItemReviewLayout : Component
         }
         // without the column nothing takes a wider window's room: the design stays centred, header and all
         if (GetComponent<KitDesignFrame>() == null && sceneObject.Find("Background") is { } background)
-        {
-            var frame = sceneObject.AddComponent<KitDesignFrame>();
-            frame.toEdges.Add(background.rectTransform);
-            frame.Fit();
-        }
+            KitDesignFrame.Add(sceneObject, background.rectTransform);
         var keys = GetComponent<KitKeys>() ?? GetComponentInParent<KitKeys>();
         if (keys == null) return;
         var kept = keys.order.Where(c => Array.IndexOf(strokesControls, c) < 0).ToArray<Selectable?>();
