@@ -48,7 +48,7 @@ public sealed class RaylibBackend : IBackend, IDisposable
     readonly RaylibFonts fonts;
     readonly RaylibTextureLoader textureLoader;
     readonly DrawListRenderer renderer;
-    readonly RaylibInputSampler sampler = new();
+    readonly RaylibInputSampler sampler;
     readonly IAudioDevice audioDevice;
     readonly Stopwatch clock = Stopwatch.StartNew();
     readonly FrameChangeDetector changes = new();
@@ -110,7 +110,10 @@ public sealed class RaylibBackend : IBackend, IDisposable
         textureLoader = new RaylibTextureLoader();
         (fonts, var audioOpened, desktop) = ahead.GetAwaiter().GetResult();
         renderer = new DrawListRenderer(fonts);
-        sampler.readTouches = options.touchInput;
+        // made once the window is open: its key tables are built on first use, which the start-up
+        // preparation does on a pool thread while the window opens (a field initialiser built them on
+        // this thread before the window's opening began)
+        sampler = new RaylibInputSampler { readTouches = options.touchInput };
         audioDevice = audioOpened ?? new SilentAudioDevice();
         var clips = audioDevice is RaylibAudioDevice device ? device.LoadClip : (Func<string, AudioClip?>?)null;
         resources = new FileResources(options.resourceRoot, textureLoader, clips);
