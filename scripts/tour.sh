@@ -65,11 +65,12 @@ settle
 shot home-patient
 click 'HomeScreen/.*/NewSession$'
 
-# session setup: stories off, chosen items on the 20-item form
+# session setup: stories off, chosen items on the 20-item form (a switch is found by the word it shows)
+YES=Yes; [ "$LANG_CODE" = fr ] && YES=Oui
 wait_control 'SessionSetupScreen/Start$'
 settle 0.5
-click 'SessionSetupScreen/Form/Story/Switch$' 'Yes'
-click 'SessionSetupScreen/Form/AllItems/Switch$' 'Yes'
+click 'SessionSetupScreen/Form/Story/Switch$' "$YES"
+click 'SessionSetupScreen/Form/AllItems/Switch$' "$YES"
 click 'SessionSetupScreen/Form/ScaleForm/Switch$' '32'
 click 'SessionSetupScreen/Form/ItemList$'
 wait_control 'ItemListScreen/Done$'

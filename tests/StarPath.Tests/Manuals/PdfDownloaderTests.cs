@@ -62,9 +62,13 @@ public class PdfDownloaderTests : ServiceTestBase
     public void With_the_server_unreachable_earlier_copies_stay_unchanged()
     {
         File.WriteAllText(Path.Combine(dataFolder, "Manual_General.pdf"), "offline copy");
+        using var log = Log.Capture();
         Download(CoreTestServer.UnreachableUrl(), "Manual_General.pdf", "never-downloaded.pdf");
         Assert.Equal("offline copy", File.ReadAllText(Path.Combine(dataFolder, "Manual_General.pdf")));
         Assert.False(File.Exists(Path.Combine(dataFolder, "never-downloaded.pdf")));
+        // the log tells a kept copy from a document this tablet never had
+        Assert.Contains(log.Errors, e => e.Contains("Manual_General.pdf") && e.Contains("previous copy is kept"));
+        Assert.Contains(log.Errors, e => e.Contains("never-downloaded.pdf") && e.Contains("no copy is on this tablet yet"));
     }
 
     [Theory]

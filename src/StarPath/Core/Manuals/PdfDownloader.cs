@@ -49,7 +49,9 @@ public class PdfDownloader : Component
             }
             else if (request != null)
             {
-                Log.Error("Manual " + name + " not downloaded, the previous copy is kept: " + (request.error ?? "no answer"));
+                // on a tablet that never had the document there is no copy to keep, and the log says so
+                string kept = File.Exists(target) ? "the previous copy is kept" : "no copy is on this tablet yet";
+                Log.Error("Manual " + name + " not downloaded, " + kept + ": " + (request.error ?? "no answer"));
             }
             request?.Dispose();
         }
