@@ -39,6 +39,8 @@ public static class FirstScene
             // and text code as the window's first frame; it loads nothing and writes nothing
             var rehearsal = new World(new Engine.Headless.HeadlessBackend(dataPath: dataFolder));
             Splash(rehearsal);
+            // and the text code of the sign-in that follows it
+            new UiBuilder(rehearsal).Layer("Rehearsal").Text("Title", "StarPath", Theme.Therapist.AppName, TextAlignment.MiddleCenter, Theme.Therapist.inkOnDark).Stretch();
             rehearsal.Step(0);
             rehearsal.Step(1 / 60f);
             Compile(typeof(Engine.Raylib.RaylibBackend).Assembly);
@@ -151,17 +153,29 @@ public static class FirstScene
         return embedded;
     }
 
-    const float SplashTitleSize = 64;
-
+    /// <summary>
+    /// The first frame: the window in the background colour of the screens that follow, which the window
+    /// paints as its clear. It holds no title: the sign-in comes in the next frame with the application's
+    /// name at its top, and a title centred here showed for that one frame, then jumped there.
+    /// </summary>
     static SceneObject Splash(World world)
     {
         var layer = new UiBuilder(world).Layer("Splash");
-        layer.Panel("Background", new Color(0.09f, 0.11f, 0.24f, 1f));
-        layer.Text("Title", "StarPath", SplashTitleSize, TextAlignment.MiddleCenter, new Color(0.92f, 0.93f, 1f, 1f)).Stretch();
+        layer.Panel("Background", Theme.Therapist.background);
         return layer.obj;
     }
 
-    /// <summary>The fonts, styles and sizes the first frames draw, for the window to rasterise while it opens.</summary>
-    public static (Font font, FontStyle style, float size)[] FontsAhead(DesktopSettings settings) =>
-        NeedsEmbeddedServer(settings) && !settings.gallery ? [(Fonts.defaultFont, FontStyle.Normal, SplashTitleSize)] : [];
+    /// <summary>
+    /// The fonts, styles and sizes of the sign-in, the screen the application opens on, for the window to
+    /// rasterise while it opens: the application's name, the titles and the body text, at the scaling of
+    /// the window's size (none for a full screen, whose size is known only once open, nor the gallery).
+    /// </summary>
+    public static (Font font, FontStyle style, float size)[] FontsAhead(DesktopSettings settings)
+    {
+        if (settings.gallery || settings.fullscreen) return [];
+        float scale = CustomCanvasScaler.ReferenceFactor(new System.Numerics.Vector2(settings.width, settings.height));
+        var font = Theme.Therapist.font;
+        return [(font, FontStyle.Normal, Theme.Therapist.AppName * scale), (font, FontStyle.Normal, Theme.Therapist.Title * scale),
+            (font, FontStyle.Normal, Theme.Therapist.Body * scale)];
+    }
 }

@@ -37,8 +37,17 @@ public class CustomCanvasScaler : Component
         scaler.uiScaleMode = ScaleMode.ScaleWithScreenSize;
         scaler.referenceResolution = new Vector2(Theme.ReferenceWidth, Theme.ReferenceHeight);
         scaler.screenMatchMode = ScreenMatchMode.Expand;
+        // an enabled scaler set its factor in OnEnable, in the default mode: the layer would be laid out
+        // and drawn at the design's size in its first frame, and scaled only in the next one
+        scaler.Handle();
         return scaler;
     }
+
+    /// <summary>The scale factor the reference scaling gives a screen of this size (pixels per design unit).</summary>
+    public static float ReferenceFactor(Vector2 screen) =>
+        ExpandFactor(screen, new Vector2(Theme.ReferenceWidth, Theme.ReferenceHeight));
+
+    static float ExpandFactor(Vector2 screen, Vector2 reference) => Math.Min(screen.X / reference.X, screen.Y / reference.Y);
 
     /// <summary>
     /// Makes <paramref name="root"/> a screen of its own at the scene root: a rectangle on an interface layer
@@ -142,7 +151,7 @@ public class CustomCanvasScaler : Component
                 factor = MathF.Pow(kLogBase, a + (b - a) * t);
                 break;
             case ScreenMatchMode.Expand:
-                factor = Math.Min(screen.X / m_ReferenceResolution.X, screen.Y / m_ReferenceResolution.Y);
+                factor = ExpandFactor(screen, m_ReferenceResolution);
                 break;
             case ScreenMatchMode.Shrink:
                 factor = Math.Max(screen.X / m_ReferenceResolution.X, screen.Y / m_ReferenceResolution.Y);

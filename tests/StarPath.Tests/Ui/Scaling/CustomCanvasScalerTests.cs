@@ -52,6 +52,22 @@ public class CustomCanvasScalerTests
     }
 
     [Theory]
+    [InlineData(1280, 800, 1f)]
+    [InlineData(1600, 900, 1.125f)]
+    [InlineData(1024, 768, 0.8f)]
+    public void The_reference_scaling_holds_from_the_layers_first_frame(float w, float h, float expected)
+    {
+        var t = new TestWorld();
+        using var _t = t;
+        t.backend.screenSize = new Vector2(w, h);
+        // made as the application makes its screens' layers, outside a build, whose scaler is enabled at once
+        var layer = new UiBuilder(t.world).Layer("layer").Get<InterfaceLayer>();
+        AddReferenceScaler(layer.sceneObject);
+        Assert.Equal(expected, layer.scaleFactor, 4);
+        Assert.Equal(expected, ReferenceFactor(new Vector2(w, h)), 4);
+    }
+
+    [Theory]
     [InlineData(320f, 322f, 321f / 72f)]
     [InlineData(0f, 0f, 96f / 72f)] // no density reported: the fallback
     public void Physical_size_scales_by_the_display_density(float xdpi, float ydpi, float expected)
