@@ -17,7 +17,9 @@ namespace Engine;
 ///    or shown during a step, after that step's LateUpdate, before the frame is drawn (also for what those
 ///    Starts add in turn). Components added right after it in the same code (holders attached after a
 ///    push) are found by Start. Its first Update is the next step's.
-/// 4. <see cref="Update"/> every frame step, then <see cref="LateUpdate"/>.
+/// 4. <see cref="Update"/> every frame step, then <see cref="LateUpdate"/>. One started after a step's
+///    LateUpdate runs its first LateUpdate in that step too, after every Start of the step and before
+///    the frame is drawn, so that the graphics it sets there show its state in its first frame.
 /// 5. <see cref="OnDisable"/>: each time it stops being active and enabled, also before destruction.
 /// 6. <see cref="OnDestroy"/>: once, at the destruction flush at the end of the frame step.
 /// </summary>

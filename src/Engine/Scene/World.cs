@@ -280,7 +280,11 @@ public sealed class World
             // what the step created or showed, and what those Starts create in turn, starts before the
             // frame is drawn, so that no frame shows a component that its Start has not set up yet (a
             // screen's texts before their wording); their first Update is still the next step's
-            for (int pass = 0; pass < MaxStartPasses && RunStarts(); pass++) { }
+            for (int pass = 0; pass < MaxStartPasses && RunStarts(startedLate); pass++) { }
+            // and they run their LateUpdate, which shows their state on their graphics (a disabled
+            // control's fade, a switch's colour, a focus ring), from what every Start has left: the frame
+            // would show their graphics' defaults instead
+            RunLateStartedLateUpdates();
             ui.Layout();
             drawList = ui.BuildDrawList(drawList);
         }
@@ -294,8 +298,24 @@ public sealed class World
     /// <summary>Bound of the start passes before a frame is drawn (Starts that keep creating objects that create more).</summary>
     const int MaxStartPasses = 16;
 
+    /// <summary>Components started after this step's LateUpdate, for <see cref="RunLateStartedLateUpdates"/>.</summary>
+    readonly List<Component> startedLate = new();
+
+    void RunLateStartedLateUpdates()
+    {
+        if (startedLate.Count == 0) return;
+        snapshot.Clear();
+        snapshot.AddRange(startedLate);
+        startedLate.Clear();
+        foreach (var c in snapshot)
+        {
+            if (c.destroyRequested || !c.isActiveAndEnabled) continue;
+            Invoke(c, static x => x.LateUpdate(), "LateUpdate");
+        }
+    }
+
     /// <summary>Starts every pending component that is active and enabled; true when it started any.</summary>
-    bool RunStarts()
+    bool RunStarts(List<Component>? started = null)
     {
         if (startPending.Count == 0) return false;
         snapshot.Clear();
@@ -307,6 +327,7 @@ public sealed class World
             if (c.started || c.destroyRequested || !c.isActiveAndEnabled) continue;
             c.started = true;
             any = true;
+            started?.Add(c);
             Invoke(c, static x => x.Start(), "Start");
         }
         if (any) startPending.RemoveAll(static c => c.started || c.state == Component.State.Destroyed);

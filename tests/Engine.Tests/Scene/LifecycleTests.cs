@@ -109,7 +109,7 @@ public class LifecycleTests
     }
 
     [Fact]
-    public void Objects_created_during_update_start_before_the_frame_is_drawn_and_update_next_step()
+    public void Objects_created_during_update_start_and_late_update_before_the_frame_is_drawn_and_update_next_step()
     {
         using var t = new TestWorld();
         var log = new List<string>();
@@ -124,8 +124,9 @@ public class LifecycleTests
         };
         t.Step();
         Assert.DoesNotContain("n.Update", log);
-        // after the step's LateUpdate, before its frame is drawn
-        Assert.Equal(new[] { "a.LateUpdate", "n.Start" }, log.TakeLast(2));
+        // after the step's LateUpdate, before its frame is drawn: its Start, then its LateUpdate, which
+        // shows its state in that frame
+        Assert.Equal(new[] { "a.LateUpdate", "n.Start", "n.LateUpdate" }, log.TakeLast(3));
         log.Clear();
         t.Step();
         Assert.Equal(new[] { "a.Update", "n.Update", "a.LateUpdate", "n.LateUpdate" }, log);

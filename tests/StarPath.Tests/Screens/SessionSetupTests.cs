@@ -45,6 +45,46 @@ public class SessionSetupTests : TherapistScreenTest
         Assert.NotSame(patient, form.sessionDataHolder!.patientData);
     }
 
+    /// <summary>What a frame shows of the form's switches and of the button that needs a previous session.</summary>
+    string Look()
+    {
+        var parts = new List<string>();
+        foreach (var sw in Current.sceneObject.GetComponentsInChildren<SwitchToggle>())
+        {
+            var body = sw.sceneObject.GetComponentsInChildren<RoundedBox>().First();
+            parts.Add($"{sw.sceneObject.parent!.name}: {sw.isOn} {sw.text?.text} {sw.ball!.rectTransform.localPosition} {body.color}");
+        }
+        var previous = Find("Previous");
+        parts.Add($"Previous: {previous.GetComponent<Button>()!.IsInteractable()} {previous.Find("DisabledVeil")?.activeSelf} {previous.GetComponent<OpacityGroup>()?.alpha}");
+        parts.Add("Summary: " + Current.sceneObject.GetComponentInChildren<SessionSummaryText>()!.GetComponent<Text>()!.text);
+        return string.Join("\n", parts);
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    public void Opened_during_a_frame_the_setup_shows_its_switches_buttons_and_summary_as_they_stay_from_its_first_frame(int sessions)
+    {
+        var patient = Patient(Enumerable.Range(0, sessions).Select(_ => new SessionData()).ToArray());
+        Open(Screen("home", o =>
+        {
+            o.AddComponent<PatientDataHolder>().patient = patient;
+            o.AddComponent<ScreenTransition>();
+            o.AddComponent<PatientScreenInitializer>();
+        }));
+        Load(patient);
+        // from a button's click, as the application opens its screens: inside a frame step
+        tw.world.Post(() => Current.GetComponent<ScreenTransition>()!.PushScreen(SessionSetupScreenTemplate.template));
+        tw.Step();
+        Assert.Equal("sessionsetup", Current.id);
+        string first = Look();
+        tw.Step(40);
+        // no switch slides or fades in, no disabled button shows enabled for a frame, the summary is there
+        Assert.Equal(Look(), first);
+        Assert.Contains("Story: True", first);
+        Assert.Contains($"Previous: {sessions > 0} {sessions == 0}", first);
+    }
+
     // the summary's wording for the counts of chosen items and of their planets: singular where it is one
     [Theory]
     [InlineData(1, 1, "ui.session.summary.items.oneitem")]

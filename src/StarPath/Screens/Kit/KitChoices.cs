@@ -166,6 +166,7 @@ public class SwitchBodyColor : Component
     SwitchToggle? sw;
     RoundedBox? body;
     float p;
+    bool shown;
 
     public void Set(SwitchToggle s, RoundedBox b)
     {
@@ -178,6 +179,9 @@ public class SwitchBodyColor : Component
         if (sw == null || body == null) return;
         float target = sw.isOn ? 1 : 0;
         float step = sw.transitionDuration > 0 ? clock.deltaTime / sw.transitionDuration : 1;
+        // the first colour is the state's, at once: a screen opens with its switches as they are, and
+        // only a change is animated
+        if (!shown) { p = target; shown = true; }
         p = Math.Clamp(p + Math.Sign(target - p) * step, 0, 1);
         if (MathF.Abs(target - p) < step) p = target;
         var a = sw.offColor;

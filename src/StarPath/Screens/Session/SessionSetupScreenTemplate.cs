@@ -45,7 +45,12 @@ public partial class SessionSummaryText : Component
     public Text? text;
     public SessionEditForm? form;
 
-    protected override void Start() => text ??= GetComponent<Text>();
+    // shown from the screen's first frame, then kept up to date
+    protected override void Start()
+    {
+        text ??= GetComponent<Text>();
+        Update();
+    }
 
     protected override void Update()
     {
@@ -70,6 +75,9 @@ public partial class SessionSummaryText
 public class NeedsPreviousSession : Component
 {
     public Button? button;
+
+    // from the screen's first frame: a disabled button does not show enabled for one frame
+    protected override void Start() => Update();
 
     protected override void Update()
     {

@@ -57,10 +57,17 @@ public class SwitchToggle : Component
     static Color Lerp(Color a, Color b, float t) =>
         new(a.r + (b.r - a.r) * t, a.g + (b.g - a.g) * t, a.b + (b.b - a.b) * t, a.a + (b.a - a.a) * t);
 
-    protected override void Update()
+    protected override void Update() => Show(clock.deltaTime);
+
+    // a switch made during a step is drawn once before its first Update: it shows its state at once
+    protected override void LateUpdate()
+    {
+        if (!initialized) Show(0);
+    }
+
+    void Show(float dt)
     {
         bool on = isOn;
-        float dt = clock.deltaTime;
         if (!initialized)
         {
             // the switch shows its state without animating

@@ -58,6 +58,42 @@ public class ButtonTests
         Assert.Equal(baseColor * b.colors[expected], g.color);
     }
 
+    /// <summary>Disables a button when it starts, as a form does with its submit button until it is filled.</summary>
+    sealed class DisablesAtStart : Component
+    {
+        public Button? button;
+        protected internal override void Start() => button!.interactable = false;
+    }
+
+    [Fact]
+    public void A_button_made_during_a_step_and_disabled_by_a_later_Start_is_drawn_disabled_in_its_first_frame()
+    {
+        using var t = new TestWorld();
+        var layer = new Engine.Ui.UiBuilder(t.world).Layer("Layer");
+        t.Step();
+        Engine.Ui.Image g = null!;
+        t.world.Post(() =>
+        {
+            var child = layer.Child("button");
+            child.rect.Stretch();
+            var o = child.obj;
+            g = o.AddComponent<Engine.Ui.Image>();
+            g.color = baseColor;
+            var b = o.AddComponent<Button>();
+            b.targetGraphic = g;
+            var c = ColorBlock.defaultColorBlock;
+            c.disabledColor = new Color(1f, 1f, 1f, 0.5f);
+            c.fadeDuration = 0.2f;
+            b.colors = c;
+            // the form, made after its button, starts after it
+            layer.obj.AddComponent<DisablesAtStart>().button = b;
+        });
+        t.Step();
+        // at once, not faded towards over the first frames, nor the untinted colour of an enabled one
+        Assert.Equal(baseColor * new Color(1f, 1f, 1f, 0.5f), g.color);
+        Assert.Equal(baseColor * new Color(1f, 1f, 1f, 0.5f), t.drawList.vertices[t.drawList.indices[^1]].color);
+    }
+
     [Fact]
     public void Tint_fades_over_the_fade_duration_and_keeps_colours_set_by_other_code()
     {
