@@ -279,12 +279,16 @@ public sealed class World
             RunUpdates(lateUpdaters, static c => c.LateUpdate(), "LateUpdate");
             // what the step created or showed, and what those Starts create in turn, starts before the
             // frame is drawn, so that no frame shows a component that its Start has not set up yet (a
-            // screen's texts before their wording); their first Update is still the next step's
-            for (int pass = 0; pass < MaxStartPasses && RunStarts(startedLate); pass++) { }
-            // and they run their LateUpdate, which shows their state on their graphics (a disabled
-            // control's fade, a switch's colour, a focus ring), from what every Start has left: the frame
-            // would show their graphics' defaults instead
-            RunLateStartedLateUpdates();
+            // screen's texts before their wording). Then those run their LateUpdate, which shows their
+            // state on their graphics (a disabled control's fade, a switch's colour, a focus ring) from
+            // what every Start has left: the frame would show the graphics' defaults instead. What those
+            // make starts in turn. Their first Update is still the next step's.
+            for (int round = 0; round < MaxStartPasses; round++)
+            {
+                for (int pass = 0; pass < MaxStartPasses && RunStarts(startedLate); pass++) { }
+                if (startedLate.Count == 0) break;
+                RunLateStartedLateUpdates();
+            }
             ui.Layout();
             drawList = ui.BuildDrawList(drawList);
         }

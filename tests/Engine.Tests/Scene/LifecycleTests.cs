@@ -11,11 +11,12 @@ public class LifecycleTests
         public List<string> log = null!;
         public string tag = "";
         public Action<Recorder>? onUpdate;
+        public Action<Recorder>? onLateUpdate;
         protected internal override void Awake() => log.Add(tag + ".Awake");
         protected internal override void OnEnable() => log.Add(tag + ".OnEnable");
         protected internal override void Start() => log.Add(tag + ".Start");
         protected internal override void Update() { log.Add(tag + ".Update"); onUpdate?.Invoke(this); }
-        protected internal override void LateUpdate() => log.Add(tag + ".LateUpdate");
+        protected internal override void LateUpdate() { log.Add(tag + ".LateUpdate"); onLateUpdate?.Invoke(this); }
         protected internal override void OnDisable() => log.Add(tag + ".OnDisable");
         protected internal override void OnDestroy() => log.Add(tag + ".OnDestroy");
     }
@@ -116,20 +117,27 @@ public class LifecycleTests
         bool spawned = false;
         var a = t.world.CreateObject("a");
         var ra = Rec(a, log, "a");
+        bool madeM = false;
         ra.onUpdate = _ =>
         {
             if (spawned) return;
             spawned = true;
-            Rec(t.world.CreateObject("n"), log, "n");
+            // and what its LateUpdate makes is started and shown before the frame is drawn too
+            Rec(t.world.CreateObject("n"), log, "n").onLateUpdate = _ =>
+            {
+                if (madeM) return;
+                madeM = true;
+                Rec(t.world.CreateObject("m"), log, "m");
+            };
         };
         t.Step();
         Assert.DoesNotContain("n.Update", log);
         // after the step's LateUpdate, before its frame is drawn: its Start, then its LateUpdate, which
         // shows its state in that frame
-        Assert.Equal(new[] { "a.LateUpdate", "n.Start", "n.LateUpdate" }, log.TakeLast(3));
+        Assert.Equal(new[] { "a.LateUpdate", "n.Start", "n.LateUpdate", "m.Awake", "m.OnEnable", "m.Start", "m.LateUpdate" }, log.TakeLast(7));
         log.Clear();
         t.Step();
-        Assert.Equal(new[] { "a.Update", "n.Update", "a.LateUpdate", "n.LateUpdate" }, log);
+        Assert.Equal(new[] { "a.Update", "n.Update", "m.Update", "a.LateUpdate", "n.LateUpdate", "m.LateUpdate" }, log);
     }
 
     /// <summary>Sets its text when it starts, as a translated text does; optionally makes another such text then.</summary>
